@@ -1,0 +1,5 @@
+namespace Kestrel.Platform;
+
+public sealed class HingeJoint : Joint
+{
+}
