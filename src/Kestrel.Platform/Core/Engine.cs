@@ -32,6 +32,11 @@ public sealed partial class Engine
     public Random Random { get; }
     internal Scheduler Scheduler { get; }
 
+    public InputState Input { get; } = new();
+    public Log Log { get; } = new();
+    public PrefsStore Prefs { get; } = new();
+    public AssetStore Assets { get; } = new();
+
     /// <summary>Frame rate the window should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
