@@ -36,6 +36,7 @@ public sealed partial class Engine
     public Log Log { get; } = new();
     public PrefsStore Prefs { get; } = new();
     public AssetStore Assets { get; } = new();
+    public LayerSettings Layers { get; set; } = new();
 
     /// <summary>Frame rate the window should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;

@@ -4,4 +4,10 @@ namespace Kestrel.Platform;
 public sealed class Material
 {
     public string Name { get; set; } = "Material";
+
+    /// <summary>Base colour; its alpha below 1 makes the surface translucent.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Light the surface gives off by itself (black = none).</summary>
+    public Color Emission { get; set; } = Color.Black;
 }
