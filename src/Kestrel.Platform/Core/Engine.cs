@@ -38,6 +38,13 @@ public sealed partial class Engine
     public AssetStore Assets { get; } = new();
     public LayerSettings Layers { get; set; } = new();
 
+    private readonly List<IEngineModule> _modules = [];
+
+    /// <summary>Subsystems called at their slots of the frame, in the order added.</summary>
+    public IReadOnlyList<IEngineModule> Modules => _modules;
+
+    public void AddModule(IEngineModule module) => _modules.Add(module);
+
     /// <summary>Frame rate the window should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
