@@ -64,7 +64,9 @@ public sealed class ComponentRegistry
         if (_explicit.TryGetValue(name, out type!)) { error = ""; return true; }
         if (_ambiguous.TryGetValue(name, out var many))
         {
-            error = $"type name \"{name}\" is ambiguous: {string.Join(" and ", many.ConvertAll(t => t.FullName))}; register one explicitly";
+            var names = many.ConvertAll(t => t.FullName ?? t.Name);
+            names.Sort(StringComparer.Ordinal);
+            error = $"type name \"{name}\" is ambiguous: {string.Join(" and ", names)}; register one explicitly";
             return false;
         }
         if (_scanned.TryGetValue(name, out type!)) { error = ""; return true; }

@@ -184,6 +184,7 @@ public sealed partial class ContentLoader : IAssetSource
     {
         NoteDependency(key);
         if (_nodeFiles.TryGetValue(key, out var spec) || _newNodeFiles.TryGetValue(key, out spec)) return spec;
+        RefuseCycle(key, from);
         using var doc = ReadDocument(key, from);
         if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _))
             throw from.Error($"\"{key}\" is not a node file (it names a \"type\"); a prefab must be a node tree");
@@ -195,6 +196,7 @@ public sealed partial class ContentLoader : IAssetSource
         NoteDependency(key);
         if (_assets.TryGetValue(key, out var asset) || _newAssets.TryGetValue(key, out asset)) return asset;
 
+        RefuseCycle(key, from);
         object result;
         if (_nodeFiles.TryGetValue(key, out var known) || _newNodeFiles.TryGetValue(key, out known))
         {
@@ -289,16 +291,21 @@ public sealed partial class ContentLoader : IAssetSource
         return instance;
     }
 
-    /// <summary>Runs a compile step for <paramref name="key"/>, tracking what it references and refusing cycles.</summary>
-    private T Compiling<T>(string key, Func<T> compile)
+    /// <summary>Fails at the referencing position when <paramref name="key"/> is already being compiled further up.</summary>
+    private void RefuseCycle(string key, JsonContext? from)
     {
         int at = _compiling.IndexOf(key);
-        if (at >= 0)
-        {
-            var cycle = _compiling.GetRange(at, _compiling.Count - at);
-            cycle.Add(key);
-            throw new ContentException(FileOf(key), "", "cyclic reference: " + string.Join(" -> ", cycle));
-        }
+        if (at < 0) return;
+        var cycle = _compiling.GetRange(at, _compiling.Count - at);
+        cycle.Add(key);
+        string message = "cyclic reference: " + string.Join(" -> ", cycle);
+        throw from?.Error(message) ?? new ContentException(FileOf(key), "", message);
+    }
+
+    /// <summary>Runs a compile step for <paramref name="key"/>, tracking what it references.</summary>
+    private T Compiling<T>(string key, Func<T> compile)
+    {
+        RefuseCycle(key, null);
         bool allowRefs = _values.AllowNodeReferences;
         _compiling.Add(key);
         _dependencyStack.Add(new HashSet<string>(StringComparer.Ordinal));

@@ -20,6 +20,7 @@ public sealed class TestShootingConfig
     public int BulletsAmmount = 3;
     private float _speed = 1f;
     public SpinMode Mode;
+    public SceneNode? Anchor;
 
     public float Speed => _speed;
 }
