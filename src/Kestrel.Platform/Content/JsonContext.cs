@@ -63,7 +63,7 @@ internal sealed class JsonContext
 
     private static bool IsPlainName(string name)
     {
-        if (name.Length == 0) return false;
+        if (name.Length == 0 || char.IsDigit(name[0])) return false;
         foreach (char c in name)
             if (!(char.IsLetterOrDigit(c) || c == '_')) return false;
         return true;
