@@ -94,6 +94,8 @@ internal sealed class ValueCompiler
         if (ListFactory(type) is { } list) return CompileList(e, list.Create, list.Element, memberName, ctx);
         if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(object) || type.IsPointer)
             throw ctx.Error($"a field of type {type.Name} cannot be set from content");
+        if (typeof(System.Collections.IEnumerable).IsAssignableFrom(type))
+            throw ctx.Error($"a field of type {TypeName(type)} cannot be set from content; use a list or an array");
         return CompileObject(e, type, ctx);
     }
 
@@ -316,6 +318,9 @@ internal sealed class ValueCompiler
             if (a.Value is not ConstSpec) return false;
         return true;
     }
+
+    private static string TypeName(Type type) =>
+        type.IsGenericType ? type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)] + "<" + string.Join(", ", Array.ConvertAll(type.GetGenericArguments(), TypeName)) + ">" : type.Name;
 
     private static string Describe(Type type) => Type.GetTypeCode(type) switch
     {

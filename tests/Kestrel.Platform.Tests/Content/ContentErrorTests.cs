@@ -158,6 +158,16 @@ public sealed class ContentErrorTests
             ["prefabs/x.json: $: expected an object"]
         },
         {
+            "a collection kind content cannot fill",
+            """{ "components": [ { "type": "Spinner", "Table": { "a": 1 } } ] }""",
+            ["$.components[0].Table: a field of type Dictionary<String, Int32> cannot be set from content; use a list or an array"]
+        },
+        {
+            "override path that misses",
+            """{ "children": [ { "prefab": "prefabs/coin", "components": [ { "type": "Spinner", "at": "Shin" } ] } ] }""",
+            ["$.children[0].components[0]: no node at path \"Shin\": the template root \"Coin\" has no child \"Shin\" (its children: Shine)"]
+        },
+        {
             "null for a value type",
             """{ "components": [ { "type": "Spinner", "Reverse": null } ] }""",
             ["$.components[0].Reverse: expected true or false, found null"]

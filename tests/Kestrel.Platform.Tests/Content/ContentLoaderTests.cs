@@ -29,7 +29,8 @@ public sealed class ContentLoaderTests : IDisposable
                 { "prefab": "prefabs/coin", "position": [0, 0.2, 0],
                   "components": [ { "type": "Spinner", "Speed": 5, "Other": { "node": "Body" } } ],
                   "children": [ { "name": "Extra" } ] },
-                { "prefab": "prefabs/coin", "name": "Coin2", "active": false } ] } ] }
+                { "prefab": "prefabs/coin", "name": "Coin2", "active": false,
+                  "components": [ { "type": "Collider", "at": "Shine", "IsTrigger": true } ] } ] } ] }
         """;
 
     private readonly ContentFixture _content = new(new Dictionary<string, string>
@@ -109,6 +110,9 @@ public sealed class ContentLoaderTests : IDisposable
         // Lists are fresh for every copy; assets are shared.
         Assert.NotSame(overridden.Steps, plain.Steps);
         Assert.Equal([1, 2], plain.Steps);
+        // "at" reaches a behaviour below the nested root; the type may be a base class.
+        Assert.True(((Collider)coin2.Find("Shine")!.Components[0]).IsTrigger);
+        Assert.False(((Collider)coin.Find("Shine")!.Components[0]).IsTrigger);
     }
 
     [Fact]

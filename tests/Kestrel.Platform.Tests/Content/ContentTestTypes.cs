@@ -60,6 +60,7 @@ public sealed class Spinner : SpinnerBase
     public Material? Material;
     public NodeTemplate? Spawn;
     public int? Optional = 5;
+    public Dictionary<string, int> Table = [];
 
     public int Turns => _turns;
     public float Radius { get; set; }
