@@ -12,6 +12,17 @@ namespace Kestrel.Platform;
 /// fails with a <see cref="ContentException"/> and leaves the cache as it was. Safe to call from any
 /// thread (loads run one at a time).
 /// </summary>
+/// <remarks>
+/// A node file: <c>{"name", "layer" (name or index), "tag", "active", "position" [x,y,z], "rotation" (Euler
+/// degrees [x,y,z]), "scale", "components": [{"type": "BoxCollider", ...fields}], "children": [...]}</c>.
+/// A child (or the root) may instead be <c>{"prefab": "prefabs/coin", ...}</c> with the same header keys
+/// overriding the nested root's, <c>"components": [{"type": "Spinner", "at": "Optional/Path", ...fields}]</c>
+/// setting fields on the nested tree's first behaviour of that type, and extra <c>"children"</c>.
+/// Fields are matched by exact name (a unique case-insensitive match also counts); unknown keys, fields and
+/// types are errors. References: <c>{"node": "Body/Head"}</c> (relative to the file's root; "" or "." is the
+/// root), <c>{"component": "Body/Head", "type": "SphereCollider"}</c>, <c>{"asset": "config/shooting"}</c>
+/// or, for asset-typed fields, the bare key string.
+/// </remarks>
 public sealed partial class ContentLoader : IAssetSource
 {
     public const string Extension = ".json";
@@ -232,6 +243,7 @@ public sealed partial class ContentLoader : IAssetSource
         {
             LayerSettingsLoader.TypeName => Compiling(key, () => LayerSettingsLoader.Parse(root, ctx)),
             InputScript.TypeName => Compiling(key, () => InputScript.Parse(root, ctx)),
+            InputRecording.TypeName => Compiling(key, () => InputRecording.Parse(root, ctx)),
             _ => Compiling(key, () => CompileConfig(key, typeName, root, ctx)),
         };
     }

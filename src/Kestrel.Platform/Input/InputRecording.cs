@@ -122,7 +122,7 @@ public sealed class InputRecording
         using (doc) return Parse(doc.RootElement, new JsonContext(file));
     }
 
-    private static InputRecording Parse(JsonElement root, JsonContext ctx)
+    internal static InputRecording Parse(JsonElement root, JsonContext ctx)
     {
         if (root.ValueKind != JsonValueKind.Object) throw ctx.Expected("a recording object", root);
         ctx.RejectUnknownKeys(root, "a recording", "type", "version", "seed", "frames");
