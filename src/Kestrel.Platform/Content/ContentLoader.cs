@@ -36,7 +36,7 @@ public sealed partial class ContentLoader : IAssetSource
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, NodeFileSpec> _nodeFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, NodeFilePlan> _nodeFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _dependencies = new(StringComparer.Ordinal);
     private readonly ValueCompiler _values;
     private readonly NodeCompiler _nodes;
@@ -44,7 +44,7 @@ public sealed partial class ContentLoader : IAssetSource
 
     // State of the load in progress; merged into the caches only when it succeeds.
     private readonly Dictionary<string, object> _newAssets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, NodeFileSpec> _newNodeFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, NodeFilePlan> _newNodeFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _newDependencies = new(StringComparer.Ordinal);
     private readonly List<string> _compiling = [];
     private readonly List<HashSet<string>> _dependencyStack = [];
@@ -191,10 +191,10 @@ public sealed partial class ContentLoader : IAssetSource
 
     object IAssetSource.LoadDependency(string key, JsonContext from) => LoadAsset(key, from);
 
-    NodeFileSpec IAssetSource.LoadNodeFile(string key, JsonContext from)
+    NodeFilePlan IAssetSource.LoadNodeFile(string key, JsonContext from)
     {
         NoteDependency(key);
-        if (_nodeFiles.TryGetValue(key, out var spec) || _newNodeFiles.TryGetValue(key, out spec)) return spec;
+        if (_nodeFiles.TryGetValue(key, out var plan) || _newNodeFiles.TryGetValue(key, out plan)) return plan;
         RefuseCycle(key, from);
         using var doc = ReadDocument(key, from);
         if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _))
@@ -248,29 +248,29 @@ public sealed partial class ContentLoader : IAssetSource
         };
     }
 
-    private NodeTemplate BuildTemplate(NodeFileSpec spec)
+    private NodeTemplate BuildTemplate(NodeFilePlan plan)
     {
         try
         {
-            return new NodeTemplate(_builder.Build(spec), spec.Key);
+            return new NodeTemplate(_builder.Build(plan), plan.Key);
         }
         catch (TargetInvocationException e) when (e.InnerException is { } inner)
         {
-            throw new ContentException(spec.File, "", $"creating a behaviour failed: {inner.Message}", inner);
+            throw new ContentException(plan.File, "", $"creating a behaviour failed: {inner.Message}", inner);
         }
     }
 
-    private NodeFileSpec CompileNodeFile(string key, JsonElement root)
+    private NodeFilePlan CompileNodeFile(string key, JsonElement root)
     {
         var ctx = new JsonContext(FileOf(key));
-        var spec = Compiling(key, () =>
+        var plan = Compiling(key, () =>
         {
             _values.AllowNodeReferences = true;
             string defaultName = key[(key.LastIndexOf('/') + 1)..];
-            return new NodeFileSpec(key, ctx.File, _nodes.Compile(root, ctx, defaultName));
+            return new NodeFilePlan(key, ctx.File, _nodes.Compile(root, ctx, defaultName));
         });
-        _newNodeFiles[key] = spec;
-        return spec;
+        _newNodeFiles[key] = plan;
+        return plan;
     }
 
     private object CompileConfig(string key, string typeName, JsonElement root, JsonContext ctx)
@@ -293,7 +293,7 @@ public sealed partial class ContentLoader : IAssetSource
         object instance;
         try
         {
-            instance = new ObjectSpec(model.Create, assigns).Materialize(new BuildScope())!;
+            instance = new ObjectPlan(model.Create, assigns).Materialize(new BuildScope())!;
         }
         catch (TargetInvocationException e) when (e.InnerException is { } inner)
         {

@@ -7,5 +7,5 @@ internal interface IAssetSource
     object LoadDependency(string key, JsonContext from);
 
     /// <summary>The compiled node file for <paramref name="key"/> (a nested prefab).</summary>
-    NodeFileSpec LoadNodeFile(string key, JsonContext from);
+    NodeFilePlan LoadNodeFile(string key, JsonContext from);
 }

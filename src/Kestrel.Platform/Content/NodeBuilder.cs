@@ -13,7 +13,7 @@ internal sealed class NodeBuilder
 
     private readonly record struct Pending(object Target, FieldAssign[] Assigns, BuildScope Scope, string File);
 
-    public SceneNode Build(NodeFileSpec file)
+    public SceneNode Build(NodeFilePlan file)
     {
         _pending.Clear();
         try
@@ -28,15 +28,15 @@ internal sealed class NodeBuilder
         }
     }
 
-    private SceneNode BuildNode(NodeSpec spec, SceneNode? parent, BuildScope scope, string file)
+    private SceneNode BuildNode(NodePlan plan, SceneNode? parent, BuildScope scope, string file)
     {
         SceneNode node;
-        if (spec is InlineNodeSpec inline)
+        if (plan is InlineNodePlan inline)
         {
             node = new SceneNode(inline.Name!);
             scope.Root ??= node;
             if (parent is not null) node.SetParent(parent, keepWorld: false);
-            ApplyHeader(node, spec);
+            ApplyHeader(node, plan);
             var components = inline.Components;
             for (int i = 0; i < components.Length; i++)
             {
@@ -44,33 +44,33 @@ internal sealed class NodeBuilder
                 node.AttachComponent(behaviour);
                 if (components[i].Assigns.Length > 0) _pending.Add(new Pending(behaviour, components[i].Assigns, scope, file));
             }
-            BuildChildren(spec.Children, node, scope, file);
+            BuildChildren(plan.Children, node, scope, file);
             return node;
         }
 
-        var prefab = (PrefabNodeSpec)spec;
+        var prefab = (PrefabNodePlan)plan;
         node = BuildNode(prefab.Nested.Root, parent, new BuildScope(), prefab.Nested.File);
         scope.Root ??= node;
-        ApplyHeader(node, spec);
+        ApplyHeader(node, plan);
         foreach (var o in prefab.Overrides) _pending.Add(new Pending(FindOverridden(node, o), o.Assigns, scope, o.File));
-        BuildChildren(spec.Children, node, scope, file);
+        BuildChildren(plan.Children, node, scope, file);
         return node;
     }
 
-    private void BuildChildren(NodeSpec[] children, SceneNode parent, BuildScope scope, string file)
+    private void BuildChildren(NodePlan[] children, SceneNode parent, BuildScope scope, string file)
     {
         for (int i = 0; i < children.Length; i++) BuildNode(children[i], parent, scope, file);
     }
 
-    private static void ApplyHeader(SceneNode node, NodeSpec spec)
+    private static void ApplyHeader(SceneNode node, NodePlan plan)
     {
-        if (spec.Name is { } name) node.Name = name;
-        if (spec.Layer is { } layer) node.Layer = layer;
-        if (spec.Tag is { } tag) node.Tag = tag;
-        if (spec.Position is { } position) node.LocalPosition = position;
-        if (spec.Rotation is { } rotation) node.LocalRotation = rotation;
-        if (spec.Scale is { } scale) node.LocalScale = scale;
-        if (spec.Active is { } active) node.SetActive(active);
+        if (plan.Name is { } name) node.Name = name;
+        if (plan.Layer is { } layer) node.Layer = layer;
+        if (plan.Tag is { } tag) node.Tag = tag;
+        if (plan.Position is { } position) node.LocalPosition = position;
+        if (plan.Rotation is { } rotation) node.LocalRotation = rotation;
+        if (plan.Scale is { } scale) node.LocalScale = scale;
+        if (plan.Active is { } active) node.SetActive(active);
     }
 
     private static SceneBehaviour FindOverridden(SceneNode nestedRoot, ComponentOverride o)

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Kestrel.Platform;
 
-/// <summary>Reads a node file's tree into <see cref="NodeSpec"/>s, checking every key, type and value.</summary>
+/// <summary>Reads a node file's tree into <see cref="NodePlan"/>s, checking every key, type and value.</summary>
 internal sealed class NodeCompiler
 {
     private static readonly string[] InlineKeys = ["name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
@@ -21,26 +21,26 @@ internal sealed class NodeCompiler
         _assets = assets;
     }
 
-    public NodeSpec Compile(JsonElement e, JsonContext ctx, string defaultName)
+    public NodePlan Compile(JsonElement e, JsonContext ctx, string defaultName)
     {
         if (e.ValueKind != JsonValueKind.Object) throw ctx.Expected("a node object", e);
         if (e.TryGetProperty("prefab", out var prefab)) return CompilePrefab(e, prefab, ctx);
 
         ctx.RejectUnknownKeys(e, "a node", InlineKeys);
-        var spec = new InlineNodeSpec();
-        ReadHeader(e, spec, ctx);
-        spec.Name ??= defaultName;
+        var plan = new InlineNodePlan();
+        ReadHeader(e, plan, ctx);
+        plan.Name ??= defaultName;
         if (e.TryGetProperty("components", out var components))
         {
             ctx.Push("components");
-            spec.Components = CompileComponents(components, ctx);
+            plan.Components = CompileComponents(components, ctx);
             ctx.Pop();
         }
-        spec.Children = CompileChildren(e, ctx);
-        return spec;
+        plan.Children = CompileChildren(e, ctx);
+        return plan;
     }
 
-    private PrefabNodeSpec CompilePrefab(JsonElement e, JsonElement prefab, JsonContext ctx)
+    private PrefabNodePlan CompilePrefab(JsonElement e, JsonElement prefab, JsonContext ctx)
     {
         ctx.RejectUnknownKeys(e, "a prefab instance", PrefabKeys);
         ctx.Push("prefab");
@@ -48,41 +48,41 @@ internal sealed class NodeCompiler
         var nested = _assets.LoadNodeFile(key, ctx);
         ctx.Pop();
 
-        var spec = new PrefabNodeSpec(key, nested);
-        ReadHeader(e, spec, ctx);
+        var plan = new PrefabNodePlan(key, nested);
+        ReadHeader(e, plan, ctx);
         if (e.TryGetProperty("components", out var overrides))
         {
             ctx.Push("components");
-            spec.Overrides = CompileOverrides(overrides, ctx);
+            plan.Overrides = CompileOverrides(overrides, ctx);
             ctx.Pop();
         }
-        spec.Children = CompileChildren(e, ctx);
-        return spec;
+        plan.Children = CompileChildren(e, ctx);
+        return plan;
     }
 
-    private void ReadHeader(JsonElement e, NodeSpec spec, JsonContext ctx)
+    private void ReadHeader(JsonElement e, NodePlan plan, JsonContext ctx)
     {
         foreach (var p in e.EnumerateObject())
         {
             ctx.Push(p.Name);
             var v = p.Value;
-            if (p.NameEquals("name")) spec.Name = ctx.ReadString(v);
-            else if (p.NameEquals("layer")) spec.Layer = ctx.ReadLayer(v, _layers);
-            else if (p.NameEquals("tag")) spec.Tag = ctx.ReadString(v);
-            else if (p.NameEquals("active")) spec.Active = ctx.ReadBool(v);
-            else if (p.NameEquals("position")) spec.Position = ctx.ReadVec3(v);
-            else if (p.NameEquals("rotation")) spec.Rotation = ctx.ReadEuler(v);
-            else if (p.NameEquals("scale")) spec.Scale = ctx.ReadVec3(v);
+            if (p.NameEquals("name")) plan.Name = ctx.ReadString(v);
+            else if (p.NameEquals("layer")) plan.Layer = ctx.ReadLayer(v, _layers);
+            else if (p.NameEquals("tag")) plan.Tag = ctx.ReadString(v);
+            else if (p.NameEquals("active")) plan.Active = ctx.ReadBool(v);
+            else if (p.NameEquals("position")) plan.Position = ctx.ReadVec3(v);
+            else if (p.NameEquals("rotation")) plan.Rotation = ctx.ReadEuler(v);
+            else if (p.NameEquals("scale")) plan.Scale = ctx.ReadVec3(v);
             ctx.Pop();
         }
     }
 
-    private NodeSpec[] CompileChildren(JsonElement e, JsonContext ctx)
+    private NodePlan[] CompileChildren(JsonElement e, JsonContext ctx)
     {
         if (!e.TryGetProperty("children", out var children)) return [];
         ctx.Push("children");
         if (children.ValueKind != JsonValueKind.Array) throw ctx.Expected("a list of nodes", children);
-        var result = new NodeSpec[children.GetArrayLength()];
+        var result = new NodePlan[children.GetArrayLength()];
         int i = 0;
         foreach (var child in children.EnumerateArray())
         {
@@ -94,16 +94,16 @@ internal sealed class NodeCompiler
         return result;
     }
 
-    private ComponentSpec[] CompileComponents(JsonElement list, JsonContext ctx)
+    private ComponentPlan[] CompileComponents(JsonElement list, JsonContext ctx)
     {
         if (list.ValueKind != JsonValueKind.Array) throw ctx.Expected("a list of components", list);
-        var result = new ComponentSpec[list.GetArrayLength()];
+        var result = new ComponentPlan[list.GetArrayLength()];
         int i = 0;
         foreach (var c in list.EnumerateArray())
         {
             ctx.Push(i);
             var model = ComponentModel(c, ctx, concrete: true);
-            result[i++] = new ComponentSpec(model.Create!, _values.CompileFields(c, model, ctx, ["type"]));
+            result[i++] = new ComponentPlan(model.Create!, _values.CompileFields(c, model, ctx, ["type"]));
             ctx.Pop();
         }
         return result;

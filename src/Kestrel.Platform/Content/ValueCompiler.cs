@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Kestrel.Platform;
 
 /// <summary>
-/// Turns the JSON value of one field into a <see cref="ValueSpec"/> for the field's type: numbers, bools,
+/// Turns the JSON value of one field into a <see cref="ValuePlan"/> for the field's type: numbers, bools,
 /// strings, enums (by name or value), vectors, Euler rotations, colours, layer masks, lists and arrays,
 /// nested objects, node and component references, asset references and null.
 /// </summary>
@@ -56,38 +56,38 @@ internal sealed class ValueCompiler
         return false;
     }
 
-    public ValueSpec Compile(JsonElement e, Type type, string memberName, JsonContext ctx)
+    public ValuePlan Compile(JsonElement e, Type type, string memberName, JsonContext ctx)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
         {
-            if (e.ValueKind == JsonValueKind.Null) return ConstSpec.Null;
+            if (e.ValueKind == JsonValueKind.Null) return ConstPlan.Null;
             type = underlying;
         }
         if (e.ValueKind == JsonValueKind.Null)
         {
-            if (!type.IsValueType) return ConstSpec.Null;
+            if (!type.IsValueType) return ConstPlan.Null;
             throw ctx.Expected(Describe(type), e);
         }
 
         if (!type.IsValueType)
         {
-            if (type == typeof(string)) return new ConstSpec(ctx.ReadString(e));
+            if (type == typeof(string)) return new ConstPlan(ctx.ReadString(e));
             if (TryReference(e, type, ctx, out var reference)) return reference;
         }
 
-        if (type.IsEnum) return new ConstSpec(ReadEnum(e, type, ctx));
-        if (type.IsPrimitive || type == typeof(decimal)) return new ConstSpec(ReadPrimitive(e, type, memberName, ctx));
-        if (type == typeof(Vec3)) return new ConstSpec(ctx.ReadVec3(e));
-        if (type == typeof(Vec2)) return new ConstSpec(ctx.ReadVec2(e));
-        if (type == typeof(Quat)) return new ConstSpec(ctx.ReadEuler(e));
-        if (type == typeof(Color)) return new ConstSpec(ctx.ReadColor(e));
-        if (type == typeof(LayerMask)) return new ConstSpec(new LayerMask(ctx.ReadLayerMask(e, _layers)));
+        if (type.IsEnum) return new ConstPlan(ReadEnum(e, type, ctx));
+        if (type.IsPrimitive || type == typeof(decimal)) return new ConstPlan(ReadPrimitive(e, type, memberName, ctx));
+        if (type == typeof(Vec3)) return new ConstPlan(ctx.ReadVec3(e));
+        if (type == typeof(Vec2)) return new ConstPlan(ctx.ReadVec2(e));
+        if (type == typeof(Quat)) return new ConstPlan(ctx.ReadEuler(e));
+        if (type == typeof(Color)) return new ConstPlan(ctx.ReadColor(e));
+        if (type == typeof(LayerMask)) return new ConstPlan(new LayerMask(ctx.ReadLayerMask(e, _layers)));
         if (type == typeof(System.Numerics.Vector4))
         {
             Span<float> f = stackalloc float[4];
             ctx.ReadFloats(e, f, 4, 4, "[x, y, z, w] (4 numbers)");
-            return new ConstSpec(new System.Numerics.Vector4(f[0], f[1], f[2], f[3]));
+            return new ConstPlan(new System.Numerics.Vector4(f[0], f[1], f[2], f[3]));
         }
 
         if (type.IsArray) return CompileArray(e, type, memberName, ctx);
@@ -100,9 +100,9 @@ internal sealed class ValueCompiler
     }
 
     /// <summary>Node, component and asset references, for reference-typed fields.</summary>
-    private bool TryReference(JsonElement e, Type type, JsonContext ctx, out ValueSpec spec)
+    private bool TryReference(JsonElement e, Type type, JsonContext ctx, out ValuePlan plan)
     {
-        spec = null!;
+        plan = null!;
         bool isNode = type == typeof(SceneNode);
         bool isBehaviour = typeof(SceneBehaviour).IsAssignableFrom(type);
         if (e.ValueKind == JsonValueKind.Object)
@@ -114,14 +114,14 @@ internal sealed class ValueCompiler
                 ctx.Push("asset");
                 string key = ctx.ReadString(assetKey);
                 ctx.Pop();
-                spec = new ConstSpec(LoadAsset(key, type, ctx));
+                plan = new ConstPlan(LoadAsset(key, type, ctx));
                 return true;
             }
             bool nodeForm = Single(e, "node", out var nodePath);
             bool componentForm = e.TryGetProperty("component", out var componentPath);
             if (nodeForm && model?.Find("node") is null || componentForm && model?.Find("component") is null)
             {
-                spec = CompileNodeReference(e, type, nodeForm, nodeForm ? nodePath : componentPath, ctx);
+                plan = CompileNodeReference(e, type, nodeForm, nodeForm ? nodePath : componentPath, ctx);
                 return true;
             }
             if (isNode) throw ctx.Expected("a node reference {\"node\": \"Path/From/Root\"}", e);
@@ -130,7 +130,7 @@ internal sealed class ValueCompiler
         }
         if (e.ValueKind == JsonValueKind.String && IsAssetType(type))
         {
-            spec = new ConstSpec(LoadAsset(e.GetString()!, type, ctx));
+            plan = new ConstPlan(LoadAsset(e.GetString()!, type, ctx));
             return true;
         }
         if (isNode) throw ctx.Expected("a node reference {\"node\": \"Path/From/Root\"}", e);
@@ -138,7 +138,7 @@ internal sealed class ValueCompiler
         return false;
     }
 
-    private ValueSpec CompileNodeReference(JsonElement e, Type fieldType, bool nodeForm, JsonElement pathElement, JsonContext ctx)
+    private ValuePlan CompileNodeReference(JsonElement e, Type fieldType, bool nodeForm, JsonElement pathElement, JsonContext ctx)
     {
         if (!AllowNodeReferences) throw ctx.Error("node and component references are only allowed inside node files");
         ctx.Push(nodeForm ? "node" : "component");
@@ -149,7 +149,7 @@ internal sealed class ValueCompiler
         if (fieldType == typeof(SceneNode))
         {
             if (!nodeForm) throw ctx.Error("a field of type SceneNode takes a node reference {\"node\": ...}, not a component reference");
-            return new NodeRefSpec(path, null, ctx.File, jsonPath);
+            return new NodeRefPlan(path, null, ctx.File, jsonPath);
         }
         if (!typeof(SceneBehaviour).IsAssignableFrom(fieldType) && !fieldType.IsInterface)
             throw ctx.Error($"a node or component reference cannot be stored in a field of type {fieldType.Name}");
@@ -166,7 +166,7 @@ internal sealed class ValueCompiler
             componentType = t;
             ctx.Pop();
         }
-        return new NodeRefSpec(path, componentType, ctx.File, jsonPath);
+        return new NodeRefPlan(path, componentType, ctx.File, jsonPath);
     }
 
     private object LoadAsset(string key, Type type, JsonContext ctx)
@@ -249,20 +249,20 @@ internal sealed class ValueCompiler
         return v ?? throw ctx.Expected(Describe(type), e);
     }
 
-    private ArraySpec CompileArray(JsonElement e, Type type, string memberName, JsonContext ctx)
+    private ArrayPlan CompileArray(JsonElement e, Type type, string memberName, JsonContext ctx)
     {
         if (type.GetArrayRank() != 1) throw ctx.Error($"multi-dimensional arrays ({type.Name}) cannot be set from content");
         var element = type.GetElementType()!;
-        return new ArraySpec(element, CompileItems(e, element, memberName, ctx));
+        return new ArrayPlan(element, CompileItems(e, element, memberName, ctx));
     }
 
-    private ListSpec CompileList(JsonElement e, Func<object> create, Type element, string memberName, JsonContext ctx) =>
+    private ListPlan CompileList(JsonElement e, Func<object> create, Type element, string memberName, JsonContext ctx) =>
         new(create, CompileItems(e, element, memberName, ctx));
 
-    private ValueSpec[] CompileItems(JsonElement e, Type element, string memberName, JsonContext ctx)
+    private ValuePlan[] CompileItems(JsonElement e, Type element, string memberName, JsonContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Array) throw ctx.Expected($"a list of {Describe(element)}", e);
-        var items = new ValueSpec[e.GetArrayLength()];
+        var items = new ValuePlan[e.GetArrayLength()];
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
@@ -285,7 +285,7 @@ internal sealed class ValueCompiler
         return (() => Activator.CreateInstance(listType)!, element);
     }
 
-    private ValueSpec CompileObject(JsonElement e, Type type, JsonContext ctx)
+    private ValuePlan CompileObject(JsonElement e, Type type, JsonContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Object) throw ctx.Expected($"an object of {type.Name} fields", e);
         var model = _registry.Models.Get(type);
@@ -307,15 +307,15 @@ internal sealed class ValueCompiler
             throw ctx.Error(why);
         }
         var assigns = CompileFields(e, model, ctx, polymorphic ? ["type"] : []);
-        var spec = new ObjectSpec(model.Create, assigns);
-        if (model.IsPlainData && AllConstant(assigns)) return new ConstSpec(spec.Materialize(new BuildScope()));
-        return spec;
+        var plan = new ObjectPlan(model.Create, assigns);
+        if (model.IsPlainData && AllConstant(assigns)) return new ConstPlan(plan.Materialize(new BuildScope()));
+        return plan;
     }
 
     private static bool AllConstant(FieldAssign[] assigns)
     {
         foreach (var a in assigns)
-            if (a.Value is not ConstSpec) return false;
+            if (a.Value is not ConstPlan) return false;
         return true;
     }
 

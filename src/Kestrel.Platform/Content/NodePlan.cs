@@ -4,7 +4,7 @@ namespace Kestrel.Platform;
 /// A compiled node of a node file, ready to be built any number of times. The header values are null
 /// where the file leaves them out (a prefab instance then keeps the nested file's own).
 /// </summary>
-internal abstract class NodeSpec
+internal abstract class NodePlan
 {
     public string? Name;
     public int? Layer;
@@ -13,16 +13,16 @@ internal abstract class NodeSpec
     public Vec3? Position;
     public Quat? Rotation;
     public Vec3? Scale;
-    public NodeSpec[] Children = [];
+    public NodePlan[] Children = [];
 }
 
 /// <summary>A node written out in the file, with its behaviours.</summary>
-internal sealed class InlineNodeSpec : NodeSpec
+internal sealed class InlineNodePlan : NodePlan
 {
-    public ComponentSpec[] Components = [];
+    public ComponentPlan[] Components = [];
 }
 
-internal sealed class ComponentSpec(Func<object> create, FieldAssign[] assigns)
+internal sealed class ComponentPlan(Func<object> create, FieldAssign[] assigns)
 {
     public Func<object> Create { get; } = create;
     public FieldAssign[] Assigns { get; } = assigns;
@@ -33,10 +33,10 @@ internal sealed class ComponentSpec(Func<object> create, FieldAssign[] assigns)
 /// overrides on its behaviours, and extra children. Paths in the overrides and extra children resolve in
 /// the including file; the nested file's own references resolve in the nested tree.
 /// </summary>
-internal sealed class PrefabNodeSpec(string key, NodeFileSpec nested) : NodeSpec
+internal sealed class PrefabNodePlan(string key, NodeFilePlan nested) : NodePlan
 {
     public string Key { get; } = key;
-    public NodeFileSpec Nested { get; } = nested;
+    public NodeFilePlan Nested { get; } = nested;
     public ComponentOverride[] Overrides = [];
 }
 
@@ -51,9 +51,9 @@ internal sealed class ComponentOverride(Type type, string at, FieldAssign[] assi
 }
 
 /// <summary>A compiled node file: its root and where it came from.</summary>
-internal sealed class NodeFileSpec(string key, string file, NodeSpec root)
+internal sealed class NodeFilePlan(string key, string file, NodePlan root)
 {
     public string Key { get; } = key;
     public string File { get; } = file;
-    public NodeSpec Root { get; } = root;
+    public NodePlan Root { get; } = root;
 }

@@ -13,21 +13,21 @@ internal sealed class BuildScope
 /// Immutable values are shared; lists, arrays and nested objects are made anew; references are looked up
 /// in the tree being built.
 /// </summary>
-internal abstract class ValueSpec
+internal abstract class ValuePlan
 {
     public abstract object? Materialize(BuildScope scope);
 }
 
-internal sealed class ConstSpec(object? value) : ValueSpec
+internal sealed class ConstPlan(object? value) : ValuePlan
 {
-    public static readonly ConstSpec Null = new(null);
+    public static readonly ConstPlan Null = new(null);
 
     public object? Value { get; } = value;
 
     public override object? Materialize(BuildScope scope) => Value;
 }
 
-internal sealed class ArraySpec(Type elementType, ValueSpec[] items) : ValueSpec
+internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
 {
     public override object? Materialize(BuildScope scope)
     {
@@ -37,7 +37,7 @@ internal sealed class ArraySpec(Type elementType, ValueSpec[] items) : ValueSpec
     }
 }
 
-internal sealed class ListSpec(Func<object> create, ValueSpec[] items) : ValueSpec
+internal sealed class ListPlan(Func<object> create, ValuePlan[] items) : ValuePlan
 {
     public override object? Materialize(BuildScope scope)
     {
@@ -48,9 +48,9 @@ internal sealed class ListSpec(Func<object> create, ValueSpec[] items) : ValueSp
 }
 
 /// <summary>One member assignment of an object or component.</summary>
-internal readonly record struct FieldAssign(MemberSetter Member, ValueSpec Value);
+internal readonly record struct FieldAssign(MemberSetter Member, ValuePlan Value);
 
-internal sealed class ObjectSpec(Func<object> create, FieldAssign[] assigns) : ValueSpec
+internal sealed class ObjectPlan(Func<object> create, FieldAssign[] assigns) : ValuePlan
 {
     public override object? Materialize(BuildScope scope)
     {
@@ -69,7 +69,7 @@ internal sealed class ObjectSpec(Func<object> create, FieldAssign[] assigns) : V
 /// <c>{"node": "Body/Head"}</c> or <c>{"component": "Body/Head", "type": "SphereCollider"}</c>: a node of
 /// the same template (or a behaviour on it), found once the whole tree exists.
 /// </summary>
-internal sealed class NodeRefSpec(string path, Type? componentType, string file, string jsonPath) : ValueSpec
+internal sealed class NodeRefPlan(string path, Type? componentType, string file, string jsonPath) : ValuePlan
 {
     public override object? Materialize(BuildScope scope)
     {
