@@ -1,0 +1,20 @@
+using Kestrel.Platform;
+
+namespace Modules.LevelSpawner;
+
+/// <summary>The player's progress: the zero-based index of the level to play next.</summary>
+public static class ProgressionInfo
+{
+    public const string CURRENT_LEVEL_SAVE_KEY = "qx_current_level";
+
+    /// <summary>Shown to the player as CurrentLevel + 1.</summary>
+    public static int CurrentLevel { get; set; }
+
+    public static void Load(PrefsStore prefs) => CurrentLevel = prefs.GetInt(CURRENT_LEVEL_SAVE_KEY, 0);
+
+    public static void Save(PrefsStore prefs)
+    {
+        prefs.SetInt(CURRENT_LEVEL_SAVE_KEY, CurrentLevel);
+        prefs.Save();
+    }
+}
