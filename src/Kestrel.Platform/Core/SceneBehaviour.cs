@@ -38,7 +38,17 @@ public abstract class SceneBehaviour
     internal bool CreatedCalled;
     internal bool EnabledCalled;
     internal bool FirstFrameCalled;
-    internal int LifecycleSlot = -1;
+    internal BehaviourHooks Hooks;
+    internal HookSlots Slots = HookSlots.Empty;
+    internal int SequenceCount;
+    internal int InvokeCount;
+
+    /// <summary>The authored enabled flag, copied by instantiation without running hooks.</summary>
+    internal bool EnabledFlag
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
