@@ -8,6 +8,9 @@ public sealed partial class Engine
     private readonly HookList _updateList = new(HookList.Update);
     private readonly HookList _lateUpdateList = new(HookList.LateUpdate);
 
+    /// <summary>Behaviours listed for per-frame, physics and first-frame hooks (diagnostics and tests).</summary>
+    internal int HookListSizes() => _firstFrameList.LiveCount + _physicsList.LiveCount + _updateList.LiveCount + _lateUpdateList.LiveCount;
+
     internal void OnBehaviourAdded(SceneBehaviour behaviour)
     {
         behaviour.Hooks = _hookCache.For(behaviour.GetType());
