@@ -10,21 +10,37 @@ public sealed partial class Engine
         if (!(realDeltaSeconds >= 0f) || float.IsInfinity(realDeltaSeconds))
             throw new ArgumentOutOfRangeException(nameof(realDeltaSeconds), realDeltaSeconds, "A frame lasts a finite number of seconds, 0 or more.");
 
-        AdvanceTime(realDeltaSeconds);
-        InputSource?.Poll(Input, Time.FrameCount, Time.UnscaledTime);
-        RunPhysicsSteps();
-        RunFirstFrames();
-        RunUpdates();
-        Scheduler.RunInvokes();
-        Scheduler.RunSequences();
-        for (int i = 0; i < _modules.Count; i++) _modules[i].AfterSequences(Time.DeltaTime, Time.UnscaledDeltaTime);
-        RunLateUpdates();
-        for (int i = 0; i < _modules.Count; i++) _modules[i].Visibility();
-        ProcessDestruction();
-        Scenes.ProcessPendingLoad();
-        for (int i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();
-        Time.FrameCount++;
+        if (InFrame) throw new InvalidOperationException("A frame cannot be run from inside a frame.");
+        InFrame = true;
+        try
+        {
+            AdvanceTime(realDeltaSeconds);
+            InputSource?.Poll(Input, Time.FrameCount, Time.UnscaledTime);
+            RunPhysicsSteps();
+            RunFirstFrames();
+            RunUpdates();
+            Scheduler.RunInvokes();
+            Scheduler.RunSequences();
+            for (int i = 0; i < _modules.Count; i++) _modules[i].AfterSequences(Time.DeltaTime, Time.UnscaledDeltaTime);
+            RunLateUpdates();
+            for (int i = 0; i < _modules.Count; i++) _modules[i].Visibility();
+            ProcessDestruction();
+            Scenes.ProcessPendingLoad();
+            for (int i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();
+        }
+        finally
+        {
+            // A frame that failed half way still counts, so that waits and the input timeline move on.
+            Time.FrameCount++;
+            InFrame = false;
+        }
     }
+
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>The number of the next frame that has not begun its sequence pass yet.</summary>
+    internal long NextResumableFrame => InFrame ? Time.FrameCount + 1 : Time.FrameCount;
 
     private void AdvanceTime(float realDt)
     {

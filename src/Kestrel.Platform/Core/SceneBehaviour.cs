@@ -84,6 +84,9 @@ public abstract class SceneBehaviour
 
     public void StopSequence(SequenceHandle handle) => Engine?.Scheduler.Stop(handle);
 
+    /// <summary>True while the sequence has not finished and has not been stopped.</summary>
+    public bool IsSequenceRunning(SequenceHandle handle) => Engine?.Scheduler.IsRunning(handle) ?? false;
+
     public void StopAllSequences() => Engine?.Scheduler.StopAll(this);
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delaySeconds"/> of game time.</summary>

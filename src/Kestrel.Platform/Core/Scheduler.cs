@@ -130,7 +130,7 @@ internal sealed partial class Scheduler
         var wait = routine.Current;
         var time = _engine.Time;
         slot.WaitKind = wait.WaitKind;
-        slot.NotBeforeFrame = time.FrameCount + 1;
+        slot.NotBeforeFrame = _engine.NextResumableFrame;
         slot.ResumeAt = wait.WaitKind switch
         {
             Wait.Kind.GameSeconds => time.GameSeconds + wait.SecondsToWait,
