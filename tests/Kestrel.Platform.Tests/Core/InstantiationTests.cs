@@ -18,6 +18,16 @@ public sealed class InstantiationTests
         public Material? Material;
     }
 
+    [InlineRecord]
+    private sealed record Wave(SceneNode Spawn, int Count);
+
+    private sealed class Spawner : SceneBehaviour
+    {
+        public List<Wave> Waves = [];
+        public Wave? Current;
+        public Func<int>? Outside;
+    }
+
     private struct Attachment
     {
         public List<Collider> Colliders;
@@ -160,6 +170,25 @@ public sealed class InstantiationTests
         rig.Callback!();
         Assert.Equal(101, rig.CreatedCount);
         Assert.Equal(0, protoRig.CreatedCount);
+    }
+
+    [Fact]
+    public void Positional_inline_records_in_lists_are_copied_and_foreign_delegates_shared()
+    {
+        var root = new SceneNode("Root");
+        var point = new SceneNode("Point");
+        point.SetParent(root);
+        int calls = 0;
+        Func<int> outside = () => ++calls;
+        var wave = new Wave(point, 3);
+        root.AttachComponent(new Spawner { Waves = [wave], Current = wave, Outside = outside });
+
+        var copy = Engine.Instantiate(new NodeTemplate(root));
+        var spawner = copy.GetComponent<Spawner>()!;
+        Assert.NotSame(wave, spawner.Current);
+        Assert.Same(spawner.Current, spawner.Waves[0]);
+        Assert.Equal(new Wave(copy.Find("Point")!, 3), spawner.Current);
+        Assert.Same(outside, spawner.Outside);
     }
 
     [Fact]
