@@ -15,7 +15,9 @@ public sealed partial class Engine
         try
         {
             AdvanceTime(realDeltaSeconds);
+            Input.BeginFrame(Time.FrameCount, Time.UnscaledTime, Time.UnscaledDeltaTime);
             InputSource?.Poll(Input, Time.FrameCount, Time.UnscaledTime);
+            Assets.Update();
             RunPhysicsSteps();
             RunFirstFrames();
             RunUpdates();

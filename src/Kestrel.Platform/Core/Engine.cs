@@ -10,6 +10,15 @@ public sealed record EngineOptions
     public string? DataDirectory { get; init; }
 
     public int Seed { get; init; } = 1;
+
+    /// <summary>Assemblies whose behaviours and configuration classes content files may name.</summary>
+    public IReadOnlyList<System.Reflection.Assembly> ContentAssemblies { get; init; } = [];
+
+    /// <summary>Finish asset loads inside the request (handed over at the next frame): deterministic runs and tests.</summary>
+    public bool SynchronousAssets { get; init; }
+
+    /// <summary>Echo log messages to the console.</summary>
+    public bool LogToConsole { get; init; } = true;
 }
 
 /// <summary>
@@ -27,7 +36,25 @@ public sealed partial class Engine
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
         Cloner = new NodeCloner();
+
+        Log = new Log(Options.DataDirectory, Options.LogToConsole);
+        Prefs = Options.DataDirectory is null ? new PrefsStore() : PrefsStore.InDataFolder(Options.DataDirectory, Log);
+        if (Directory.Exists(Options.ContentRoot))
+        {
+            var registry = ComponentRegistry.CreateDefault();
+            foreach (var assembly in Options.ContentAssemblies) registry.RegisterAssembly(assembly);
+            Content = ContentLoader.Create(Options.ContentRoot, registry);
+            Layers = Content.Layers;
+            Scenes.SceneProvider = index => Content.LoadTemplate(SceneKey(index));
+        }
+        Assets = new AssetStore(Content, Log) { Synchronous = Options.SynchronousAssets };
     }
+
+    /// <summary>Content key of the scene with build index <paramref name="index"/>.</summary>
+    public static string SceneKey(int index) => $"scenes/scene_{index}";
+
+    /// <summary>The content loader; null when the content folder does not exist.</summary>
+    public ContentLoader? Content { get; }
 
     public EngineOptions Options { get; }
     public GameTime Time { get; } = new();
@@ -40,9 +67,9 @@ public sealed partial class Engine
     /// <summary>Fills <see cref="Input"/> at the start of every frame; null leaves it untouched.</summary>
     public IInputSource? InputSource { get; set; }
 
-    public Log Log { get; } = new();
-    public PrefsStore Prefs { get; } = new();
-    public AssetStore Assets { get; } = new();
+    public Log Log { get; }
+    public PrefsStore Prefs { get; }
+    public AssetStore Assets { get; }
     public LayerSettings Layers { get; set; } = new();
 
     /// <summary>Scenes by build index, loaded at the end of the frame.</summary>
