@@ -19,6 +19,7 @@ public sealed partial class AnimationController : SceneBehaviour
     private const uint FnvOffsetBasis = 2166136261;
     private const uint FnvPrime = 16777619;
 
+    [NotCloned]
     private Runtime? _runtime;
 
     /// <summary>Authored parameters.</summary>

@@ -19,6 +19,7 @@ public sealed partial class CharacterPosePlayer : SceneBehaviour
 {
     internal const int PartCount = 11;
 
+    [NotCloned]
     private PoseRuntime? _runtime;
 
     /// <summary>The controller read; when unset, the first one on the node, its children or its ancestors.</summary>
@@ -131,12 +132,12 @@ public sealed partial class CharacterPosePlayer : SceneBehaviour
             {
                 part.LocalScale = r.SpineRestScale * r.SpineScale;
                 if (r.AimHeld) continue;
-                var q = r.Rest[i] * EulerMath.ToQuat(r.Offsets[i]);
+                var q = r.Rest[i] * MathX.Euler(r.Offsets[i]);
                 if (r.SpineHandoff < 1f) q = Quat.Slerp(r.SpineHandoffFrom, q, r.SpineHandoff);
                 part.LocalRotation = q;
                 continue;
             }
-            part.LocalRotation = r.Rest[i] * EulerMath.ToQuat(r.Offsets[i]);
+            part.LocalRotation = r.Rest[i] * MathX.Euler(r.Offsets[i]);
             if (i == (int)PosePart.Hips) part.LocalPosition = r.HipsRestPosition + r.HipsOffset;
         }
     }

@@ -9,7 +9,10 @@ namespace Kestrel.Platform;
 /// </summary>
 public sealed class PathTween : SceneBehaviour
 {
+    [NotCloned]
     private Tween _tween;
+
+    [NotCloned]
     private PathTween? _tweenOwner;
 
     public List<Vec3> Waypoints { get; set; } = [];

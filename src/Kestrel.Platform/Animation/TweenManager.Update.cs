@@ -99,8 +99,8 @@ public sealed partial class TweenManager
         var node = s.Target!;
         switch (s.Kind)
         {
-            case TweenKind.Rotate: node.Rotation = EulerMath.ToQuat(v); break;
-            case TweenKind.LocalRotate: node.LocalRotation = EulerMath.ToQuat(v); break;
+            case TweenKind.Rotate: node.Rotation = MathX.Euler(v); break;
+            case TweenKind.LocalRotate: node.LocalRotation = MathX.Euler(v); break;
             case TweenKind.Scale: node.LocalScale = v; break;
             case TweenKind.Move: node.Position = v; break;
             case TweenKind.LocalMove: node.LocalPosition = v; break;

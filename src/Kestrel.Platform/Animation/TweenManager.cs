@@ -28,11 +28,11 @@ public sealed partial class TweenManager
 
     /// <summary>Turns the node's world rotation to <paramref name="eulerDegrees"/>, interpolating the angles themselves, so (0, 360, 0) is a full turn.</summary>
     public Tween Rotate(SceneNode target, Vec3 eulerDegrees, float duration) =>
-        StartValue(TweenKind.Rotate, target, EulerMath.FromQuat(target.Rotation), eulerDegrees, duration);
+        StartValue(TweenKind.Rotate, target, MathX.ToEuler(target.Rotation), eulerDegrees, duration);
 
     /// <summary>Like <see cref="Rotate"/> on the local rotation.</summary>
     public Tween LocalRotate(SceneNode target, Vec3 eulerDegrees, float duration) =>
-        StartValue(TweenKind.LocalRotate, target, EulerMath.FromQuat(target.LocalRotation), eulerDegrees, duration);
+        StartValue(TweenKind.LocalRotate, target, MathX.ToEuler(target.LocalRotation), eulerDegrees, duration);
 
     /// <summary>Scales the node's local scale to <paramref name="scale"/>.</summary>
     public Tween Scale(SceneNode target, Vec3 scale, float duration) =>

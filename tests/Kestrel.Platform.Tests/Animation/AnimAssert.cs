@@ -20,7 +20,7 @@ internal static class AnimAssert
         Assert.True(angle <= degrees, $"rotations differ by {angle}°: expected {expected}, got {actual}");
     }
 
-    public static Quat Euler(float x, float y, float z) => EulerMath.ToQuat(new Vec3(x, y, z));
+    public static Quat Euler(float x, float y, float z) => MathX.Euler(new Vec3(x, y, z));
 
     /// <summary>Steps <paramref name="seconds"/> in frames of <paramref name="dt"/> (same game and real time).</summary>
     public static void Run(TweenManager tweens, float seconds, float dt = 1f / 64f)
