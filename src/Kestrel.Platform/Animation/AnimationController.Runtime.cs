@@ -28,18 +28,42 @@ public sealed partial class AnimationController
         public bool HasRestScale;
         public Vec3 RestScale;
 
+        public readonly List<StateClip> CodeStates = [];
+
         public Runtime(AnimationController owner)
         {
             Owner = owner;
-            var authored = owner.Parameters;
+            DeclareAuthoredParameters();
+            AddAuthoredStates();
+        }
+
+        public void DeclareAuthoredParameters()
+        {
+            var authored = Owner.Parameters;
             for (int i = 0; i < authored.Count; i++)
             {
-                var p = authored[i] ?? throw new ArgumentException($"Animation controller on '{owner.Node?.Path}': Parameters[{i}] is empty.");
-                Declare(p.Name, p.Kind, p.Default, owner, $"Parameters[{i}]");
+                var p = authored[i] ?? throw new ArgumentException($"Animation controller on '{Owner.Node?.Path}': Parameters[{i}] is empty.");
+                Declare(p.Name, p.Kind, p.Default, Owner, $"Parameters[{i}]");
             }
-            var states = owner.States;
+        }
+
+        /// <summary>New authored states, then those declared in code; the current state carries over by name.</summary>
+        public void RebuildStates()
+        {
+            string? current = Current >= 0 ? States[Current].Name : null;
+            StateIndex.Clear();
+            States.Clear();
+            TriggeredStates.Clear();
+            AddAuthoredStates();
+            foreach (var clip in CodeStates) AddState(clip, source: null);
+            Current = current is not null && StateIndex.TryGetValue(StringToHash(current), out int index) ? index : -1;
+        }
+
+        private void AddAuthoredStates()
+        {
+            var states = Owner.States;
             for (int i = 0; i < states.Count; i++)
-                AddState(states[i] ?? throw new ArgumentException($"Animation controller on '{owner.Node?.Path}': States[{i}] is empty."), $"States[{i}]");
+                AddState(states[i] ?? throw new ArgumentException($"Animation controller on '{Owner.Node?.Path}': States[{i}] is empty."), $"States[{i}]");
         }
 
         public void Declare(string name, AnimatorParameterKind kind, float defaultValue, AnimationController owner, string? source)

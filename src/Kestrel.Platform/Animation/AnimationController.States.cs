@@ -2,8 +2,19 @@ namespace Kestrel.Platform;
 
 public sealed partial class AnimationController
 {
-    /// <summary>Authored states.</summary>
-    public List<StateClip> States { get; set; } = [];
+    private List<StateClip> _states = [];
+
+    /// <summary>Authored states. Assigning a list after the controller has started replaces the authored states.</summary>
+    public List<StateClip> States
+    {
+        get => _states;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _states = value;
+            OwnRuntime?.RebuildStates();
+        }
+    }
 
     /// <summary>State played from 0 the first time the controller runs, if no other was played; empty for none.</summary>
     public string DefaultState { get; set; } = "";
@@ -17,7 +28,9 @@ public sealed partial class AnimationController
     public void DeclareState(StateClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        State.AddState(clip, source: null);
+        var s = State;
+        s.AddState(clip, source: null);
+        s.CodeStates.Add(clip);
     }
 
     public bool HasState(string name) => State.StateIndex.ContainsKey(StringToHash(name));

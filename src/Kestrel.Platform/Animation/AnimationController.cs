@@ -22,8 +22,22 @@ public sealed partial class AnimationController : SceneBehaviour
     [NotCloned]
     private Runtime? _runtime;
 
-    /// <summary>Authored parameters.</summary>
-    public List<AnimatorParameter> Parameters { get; set; } = [];
+    private List<AnimatorParameter> _parameters = [];
+
+    /// <summary>
+    /// Authored parameters. Assigning a list after the controller has started adds its entries (names
+    /// already declared keep their values).
+    /// </summary>
+    public List<AnimatorParameter> Parameters
+    {
+        get => _parameters;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _parameters = value;
+            if (OwnRuntime is { } r) r.DeclareAuthoredParameters();
+        }
+    }
 
     /// <summary>Advance states by real time instead of game time.</summary>
     public bool UseUnscaledTime { get; set; }
@@ -123,5 +137,7 @@ public sealed partial class AnimationController : SceneBehaviour
     /// Runtime tables, built from the authored lists on first use. A copy of this behaviour made field by
     /// field still points at its original's tables; the owner check gives the copy tables of its own.
     /// </summary>
-    private Runtime State => _runtime is { } r && ReferenceEquals(r.Owner, this) ? r : _runtime = new Runtime(this);
+    private Runtime State => OwnRuntime ?? (_runtime = new Runtime(this));
+
+    private Runtime? OwnRuntime => _runtime is { } r && ReferenceEquals(r.Owner, this) ? r : null;
 }

@@ -109,6 +109,19 @@ public sealed class AnimationStateTests
     }
 
     [Fact]
+    public void States_assigned_later_replace_the_authored_ones_and_keep_the_current_state()
+    {
+        _controller.Play("Show", 0, 0.5f);
+        _controller.DeclareState(new StateClip { Name = "Idle" });
+        _controller.States = [new() { Name = "Show", Length = 2f, Effect = StateEffect.Alpha }];
+        Assert.Equal("Show", _controller.CurrentState);
+        Assert.False(_controller.HasState("Hide"));
+        Assert.True(_controller.HasState("Idle"));
+        Run(1f);
+        AnimAssert.Near(1f, _controller.NormalizedTime);
+    }
+
+    [Fact]
     public void The_default_state_starts_on_the_first_frame()
     {
         _controller.DefaultState = "Hide";
