@@ -76,24 +76,26 @@ public sealed partial class CharacterPosePlayer : SceneBehaviour
         if (!IsActiveAndEnabled) return;
         var r = Runtime;
         var controller = Bind();
-        if (controller is null || !controller.IsActiveAndEnabled) return;
+        if (controller is null)
+        {
+            if (!r.WarnedUnbound) Engine?.Log.Warning($"Pose player on '{Node.Path}' has no animation controller; the character is not posed.");
+            r.WarnedUnbound = true;
+            return;
+        }
+        if (!controller.IsActiveAndEnabled) return;
         if (!r.Captured) Capture(r);
         float dt = controller.UseUnscaledTime ? unscaledDeltaTime : deltaTime;
         Evaluate(r, controller, dt);
         Apply(r);
     }
 
+    /// <summary>The controller to read, looked up again while none is found (it may be added after this behaviour).</summary>
     private AnimationController? Bind()
     {
         var r = Runtime;
-        if (r.BindTried && (Controller is null || ReferenceEquals(Controller, r.Controller))) return r.Controller;
-        r.BindTried = true;
+        if (r.Controller is { } bound && (Controller is null || ReferenceEquals(Controller, bound))) return bound;
         var c = Controller ?? Node.GetComponent<AnimationController>() ?? Node.GetComponentInChildren<AnimationController>(includeInactive: true) ?? Node.GetComponentInParent<AnimationController>();
-        if (c is null)
-        {
-            Engine?.Log.Warning($"Pose player on '{Node.Path}' has no animation controller; the character is not posed.");
-            return null;
-        }
+        if (c is null) return null;
         PoseParameters.DeclareOn(c);
         r.Controller = c;
         return c;

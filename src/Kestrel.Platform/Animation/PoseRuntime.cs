@@ -9,7 +9,7 @@ internal sealed class PoseRuntime
 
     public readonly CharacterPosePlayer Owner;
     public bool Registered;
-    public bool BindTried;
+    public bool WarnedUnbound;
     public AnimationController? Controller;
 
     public bool Captured;

@@ -56,6 +56,22 @@ public sealed class CharacterPosePlayerTests
     }
 
     [Fact]
+    public void A_controller_added_after_the_pose_player_is_found_and_read()
+    {
+        var root = new SceneNode("Late");
+        var pose = root.AddComponent<CharacterPosePlayer>();
+        var leg = new SceneNode("Leg");
+        leg.SetParent(root, keepWorld: false);
+        pose.UpperLegR = leg;
+        pose.Pose(Dt, Dt);
+        var controller = root.AddComponent<AnimationController>();
+        pose.Pose(Dt, Dt);
+        controller.SetBool("isHostage", true);
+        for (int i = 0; i < 20; i++) pose.Pose(Dt, Dt);
+        AnimAssert.SameRotation(MathX.Euler(-10f, 0f, 0f), leg.LocalRotation);
+    }
+
+    [Fact]
     public void Idle_keeps_the_rest_pose()
     {
         Run(1f);
