@@ -28,4 +28,20 @@ internal static class AnimAssert
         int frames = (int)MathF.Round(seconds / dt);
         for (int i = 0; i < frames; i++) tweens.Update(dt, dt);
     }
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> in rounds of <paramref name="frames"/> and passes when a round allocates
+    /// nothing. A real per-frame allocation shows in every round; the JIT's one-off tier-up does not.
+    /// </summary>
+    public static void AllocatesNothing(Action frame, int frames = 1000)
+    {
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) frame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }

@@ -210,12 +210,11 @@ public sealed class CharacterPosePlayerTests
         _controller.SetFloat("WalkSpeed", 0.5f);
         _controller.SetBool("aim", true);
         Run(0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        int frame = 0;
+        AnimAssert.AllocatesNothing(() =>
         {
-            if (i % 50 == 0) _controller.SetTrigger("shoot");
+            if (frame++ % 50 == 0) _controller.SetTrigger("shoot");
             _module.Update(Dt, Dt);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
     }
 }

@@ -263,15 +263,12 @@ public sealed class TweenTests
             _tweens.KillTweens(extra);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        AnimAssert.AllocatesNothing(() =>
         {
             _tweens.Update(1f / 60f, 1f / 60f);
             _tweens.Scale(extra, 1f, 0.2f);
             _tweens.KillTweens(extra);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        });
         Assert.True(reached > 100);
     }
 }
