@@ -1,0 +1,7 @@
+namespace Kestrel.Platform;
+
+/// <summary>Something a <see cref="StateClip"/> with <see cref="StateEffect.Alpha"/> can fade (0 transparent, 1 opaque).</summary>
+public interface IAlphaTarget
+{
+    float Alpha { get; set; }
+}

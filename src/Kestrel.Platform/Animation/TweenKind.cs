@@ -1,0 +1,11 @@
+namespace Kestrel.Platform;
+
+internal enum TweenKind : byte
+{
+    Rotate,
+    LocalRotate,
+    Scale,
+    Move,
+    LocalMove,
+    Path,
+}
