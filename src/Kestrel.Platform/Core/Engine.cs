@@ -48,7 +48,11 @@ public sealed partial class Engine
             Scenes.SceneProvider = index => Content.LoadTemplate(SceneKey(index));
         }
         Assets = new AssetStore(Content, Log) { Synchronous = Options.SynchronousAssets };
+        Analytics = new Analytics(Options.DataDirectory, () => Time.UnscaledTime, log: Log);
     }
+
+    /// <summary>Level started/finished events, appended as JSON lines to the data folder.</summary>
+    public Analytics Analytics { get; }
 
     /// <summary>Content key of the scene with build index <paramref name="index"/>.</summary>
     public static string SceneKey(int index) => $"scenes/scene_{index}";
