@@ -10,4 +10,7 @@ public abstract class UiGraphic : SceneBehaviour
     public Color Color { get; set; } = Color.White;
 
     public bool RaycastTarget { get; set; }
+
+    /// <summary>The window rectangle the graphic covers: its node's <see cref="UiRect"/>, or the nearest one above.</summary>
+    public PixelRect ScreenRect => Node is null ? default : UiLayout.ScreenRectOf(Node);
 }

@@ -1,0 +1,21 @@
+namespace Kestrel.Platform;
+
+/// <summary>The UI's link to a live engine: pointer-down notifications and the engine log.</summary>
+public sealed class EngineUiHost : IUiHost
+{
+    private readonly Engine _engine;
+
+    public EngineUiHost(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+
+    public void NotifyPointerDown(SceneNode node, PointerEvent pointer)
+    {
+        var components = node.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled) c.OnPointerDown(in pointer);
+        }
+    }
+
+    public void LogError(string message) => _engine.Log.Error(message);
+}
