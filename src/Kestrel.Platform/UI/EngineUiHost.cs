@@ -7,15 +7,7 @@ public sealed class EngineUiHost : IUiHost
 
     public EngineUiHost(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
-    public void NotifyPointerDown(SceneNode node, PointerEvent pointer)
-    {
-        var components = node.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.IsActiveAndEnabled) c.OnPointerDown(in pointer);
-        }
-    }
+    public void NotifyPointerDown(SceneNode node, PointerEvent pointer) => _engine.NotifyPointerDown(node, in pointer);
 
     public void LogError(string message) => _engine.Log.Error(message);
 }

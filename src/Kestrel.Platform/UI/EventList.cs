@@ -4,10 +4,14 @@ namespace Kestrel.Platform;
 /// Callbacks fired together: the entries authored in content (bound by node path, behaviour type and method
 /// name, see <see cref="EventListEntry"/>), then the listeners added in code, each in the order added.
 /// A callback that cannot run (missing target or method) or that throws is reported and the rest still run.
+/// Instantiation gives every copy its own list with its targets remapped; code listeners are not copied.
 /// </summary>
+[InlineRecord]
 public sealed class EventList
 {
     private List<EventListEntry> _entries = [];
+
+    [NotCloned]
     private Action[] _listeners = [];
 
     /// <summary>The authored callbacks.</summary>

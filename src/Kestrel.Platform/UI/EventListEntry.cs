@@ -8,6 +8,7 @@ namespace Kestrel.Platform;
 /// <see cref="Argument"/>. Binding resolves the path once and keeps the target references, which instantiation
 /// remaps to the copies; the method is looked up on first use and cached.
 /// </summary>
+[InlineRecord]
 public sealed class EventListEntry
 {
     /// <summary>Component type name that addresses the node itself (for <c>SetActive</c> and the like).</summary>
@@ -15,7 +16,10 @@ public sealed class EventListEntry
 
     private enum CallKind : byte { Unprepared, Action, Int, IntAsFloat, Float, Bool, String, Reflection }
 
+    // The bound call is made again for a copy's own target.
+    [NotCloned]
     private CallKind _kind;
+    [NotCloned]
     private Delegate? _call;
     private MethodInfo? _method;
     private Type? _methodType;

@@ -24,10 +24,11 @@ public sealed class TextLabel : UiGraphic
     private string _text = "";
     private bool _richText = true;
 
-    private readonly List<TextRun> _runs = [];
-    private string? _parsedText;
-    private bool _parsedRich;
-    private string _plainText = "";
+    // Parse cache; a copy parses its own text again.
+    [NotCloned] private readonly List<TextRun> _runs = [];
+    [NotCloned] private string? _parsedText;
+    [NotCloned] private bool _parsedRich;
+    [NotCloned] private string _plainText = "";
 
     public TextLabel() => Color = new Color(0x1E / 255f, 0x2A / 255f, 0x3A / 255f);
 

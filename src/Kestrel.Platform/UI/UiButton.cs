@@ -35,6 +35,7 @@ public sealed class UiButton : SceneBehaviour
     }
 
     /// <summary>True while the pointer that pressed the button is held down over it.</summary>
+    [field: NotCloned]
     public bool IsPressed { get; internal set; }
 
     /// <summary>Clicks the button as the pointer would: nothing happens unless it is interactable.</summary>

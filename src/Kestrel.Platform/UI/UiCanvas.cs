@@ -23,13 +23,14 @@ public sealed class UiCanvas : SceneBehaviour
     private float _match = 0.5f;
     private float _scaleFactor = 1f;
 
-    // Results of the last pass of this canvas as a root.
-    private UiFrame _frame;
-    private bool _laidOut;
-    private int _laidOutWidth;
-    private int _laidOutHeight;
-    private int _writtenVersion;
-    private UiModule? _module;
+    // Results of the last pass of this canvas as a root, and the module it is registered with.
+    [NotCloned] private UiFrame _frame;
+    [NotCloned] private bool _laidOut;
+    [NotCloned] private int _laidOutWidth;
+    [NotCloned] private int _laidOutHeight;
+    [NotCloned] private int _writtenVersion;
+    [NotCloned] private PixelRect _lastSafeArea;
+    [NotCloned] private UiModule? _module;
 
     /// <summary>Root canvases are drawn in ascending order; the highest is on top and raycast first.</summary>
     public int SortOrder
@@ -103,7 +104,11 @@ public sealed class UiCanvas : SceneBehaviour
     internal bool HasRootFrame => _laidOut;
 
     /// <summary>The safe area (window pixels) used by the last pass.</summary>
-    internal PixelRect LastSafeArea { get; set; }
+    internal PixelRect LastSafeArea
+    {
+        get => _lastSafeArea;
+        set => _lastSafeArea = value;
+    }
 
     internal bool NeedsLayout(int width, int height) =>
         !_laidOut || width != _laidOutWidth || height != _laidOutHeight || Node.TransformVersion != _writtenVersion;

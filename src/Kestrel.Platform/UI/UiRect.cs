@@ -20,14 +20,14 @@ public sealed class UiRect : SceneBehaviour
     private Vec2 _anchoredPosition;
     private Vec2 _sizeDelta = new(100f, 100f);
 
-    // Results of the last pass and what it wrote to the node.
-    private UiFrame _frame;
-    private PixelRect _screenRect;
-    private bool _laidOut;
-    private bool _dirty = true;
-    private Vec3 _writtenLocal;
-    private int _writtenVersion;
-    private SceneNode? _parentSeen;
+    // Results of the last pass and what it wrote to the node; a copy is laid out afresh.
+    [NotCloned] private UiFrame _frame;
+    [NotCloned] private PixelRect _screenRect;
+    [NotCloned] private bool _laidOut;
+    [NotCloned] private bool _dirty = true;
+    [NotCloned] private Vec3 _writtenLocal;
+    [NotCloned] private int _writtenVersion;
+    [NotCloned] private SceneNode? _parentSeen;
 
     public Vec2 AnchorMin
     {

@@ -12,6 +12,9 @@ public sealed class UiToggle : SceneBehaviour
     private UiGraphic? _graphic;
     private EventList _onValueChanged = new();
 
+    [NotCloned]
+    private readonly UiEvent<bool> _valueChanged = new();
+
     public bool IsOn
     {
         get => _isOn;
@@ -36,7 +39,7 @@ public sealed class UiToggle : SceneBehaviour
     }
 
     /// <summary>Code listeners receiving the new value.</summary>
-    public UiEvent<bool> ValueChanged { get; } = new();
+    public UiEvent<bool> ValueChanged => _valueChanged;
 
     /// <summary>Authored callbacks (fixed arguments) fired after the code listeners.</summary>
     public EventList OnValueChanged
@@ -59,7 +62,7 @@ public sealed class UiToggle : SceneBehaviour
         _isOn = value;
         ApplyGraphic();
         if (!notify) return;
-        ValueChanged.Invoke(value, reportError, Engine);
+        _valueChanged.Invoke(value, reportError, Engine);
         _onValueChanged.Owner ??= this;
         _onValueChanged.Invoke(reportError);
     }

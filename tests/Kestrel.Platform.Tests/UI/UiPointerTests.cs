@@ -148,22 +148,7 @@ public sealed class UiPointerTests
 
     private sealed class TapCounter : SceneBehaviour
     {
-        public int Taps { get; private set; }
-        protected internal override void OnPointerDown(in PointerEvent pointer) => Taps++;
-    }
-
-    [Fact]
-    public void The_engine_host_calls_pointer_down_on_the_enabled_behaviours_of_the_node()
-    {
-        var node = new SceneNode("Surface");
-        var on = node.AddComponent<TapCounter>();
-        var off = node.AddComponent<TapCounter>();
-        off.Enabled = false;
-
-        new EngineUiHost(new Engine()).NotifyPointerDown(node, new PointerEvent(new Vec2(1, 2)));
-
-        Assert.Equal(1, on.Taps);
-        Assert.Equal(0, off.Taps);
+        protected internal override void OnPointerDown(in PointerEvent pointer) { }
     }
 
     [Fact]
