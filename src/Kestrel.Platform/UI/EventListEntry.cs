@@ -4,9 +4,10 @@ namespace Kestrel.Platform;
 
 /// <summary>
 /// One authored callback: a method of a behaviour (or of the node itself, with component type
-/// <c>"SceneNode"</c>) on the node at <see cref="TargetPath"/>, called with no argument or with
-/// <see cref="Argument"/>. Binding resolves the path once and keeps the target references, which instantiation
-/// remaps to the copies; the method is looked up on first use and cached.
+/// <c>"SceneNode"</c>), called with no argument or with <see cref="Argument"/>. The target is given either by
+/// <see cref="TargetPath"/> and <see cref="ComponentType"/>, resolved once by <see cref="EventList.Bind"/>, or
+/// directly by <see cref="Target"/> (or <see cref="TargetNode"/> alone for a method of the node). Instantiation
+/// remaps the target references to the copies; the method is looked up on first use and cached.
 /// </summary>
 [InlineRecord]
 public sealed class EventListEntry
@@ -51,19 +52,29 @@ public sealed class EventListEntry
         TargetNode = target.Node,
     };
 
-    private bool IsNodeTarget => string.Equals(ComponentType, NodeTargetType, StringComparison.Ordinal);
+    private bool IsNodeTarget => string.Equals(ComponentType, NodeTargetType, StringComparison.Ordinal)
+        || (ComponentType.Length == 0 && Target is null && TargetNode is not null);
+
+    private string TypeText => IsNodeTarget ? NodeTargetType : ComponentType.Length > 0 ? ComponentType : Target?.GetType().Name ?? "?";
 
     public override string ToString() =>
-        $"'{(IsNodeTarget ? NodeTargetType : ComponentType)}.{MethodName}({Argument})' on '{(TargetNode?.Path ?? TargetPath)}'";
+        $"'{TypeText}.{MethodName}({Argument})' on '{(TargetNode?.Path ?? Target?.Node?.Path ?? TargetPath)}'";
 
     /// <summary>Resolves the path under <paramref name="root"/>; returns what is wrong, or null.</summary>
     internal string? Bind(SceneNode root)
     {
         ResetCache();
+        if (MethodName.Length == 0) return "no method name";
+        if (TargetPath.Length == 0 && (Target is not null || TargetNode is not null))
+        {
+            // Given by reference: nothing to resolve, only the method to check.
+            TargetNode ??= Target!.Node;
+            Type given = IsNodeTarget ? typeof(SceneNode) : Target?.GetType() ?? typeof(SceneNode);
+            return FindMethod(given, out _) is null ? NoMethodText(given) : null;
+        }
         Target = null;
         TargetNode = TargetPath.Length == 0 || TargetPath == "." ? root : root.Find(TargetPath);
         if (TargetNode is null) return $"no node '{TargetPath}' under '{root.Path}'";
-        if (MethodName.Length == 0) return "no method name";
         Type type;
         if (IsNodeTarget) type = typeof(SceneNode);
         else

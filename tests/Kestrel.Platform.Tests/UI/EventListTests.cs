@@ -72,6 +72,31 @@ public sealed class EventListTests
     }
 
     [Fact]
+    public void Entries_given_by_reference_keep_their_targets_through_binding()
+    {
+        var tree = new Tree();
+        var panel = tree.Root.Find("Panel")!;
+        var list = new EventList
+        {
+            Entries =
+            [
+                new EventListEntry { Target = tree.Recorder, MethodName = "SetCount", Argument = EventArgument.Of(7) },
+                new EventListEntry { TargetNode = panel, MethodName = "SetActive", Argument = EventArgument.Of(false) },
+                new EventListEntry { Target = tree.Recorder, MethodName = "Nope" },
+            ],
+        };
+
+        var problems = list.Bind(tree.Root);
+        var errors = new List<string>();
+        list.Invoke(errors.Add);
+
+        Assert.Equal(["int 7"], tree.Recorder.Calls);
+        Assert.False(panel.ActiveSelf);
+        Assert.Contains("'Recorder.Nope()' on 'Screen/Panel/Target'", Assert.Single(problems), StringComparison.Ordinal);
+        Assert.Contains("no public method 'Nope'", Assert.Single(errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_node_method_or_component_and_a_throwing_callback_are_reported_and_the_rest_still_run()
     {
         var tree = new Tree();
