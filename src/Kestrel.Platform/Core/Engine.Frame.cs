@@ -18,6 +18,7 @@ public sealed partial class Engine
             Input.BeginFrame(Time.FrameCount, Time.UnscaledTime, Time.UnscaledDeltaTime);
             InputSource?.Poll(Input, Time.FrameCount, Time.UnscaledTime);
             Assets.Update();
+            for (int i = 0; i < _modules.Count; i++) _modules[i].AfterInput(Input);
             RunPhysicsSteps();
             RunFirstFrames();
             RunUpdates();

@@ -6,6 +6,9 @@ namespace Kestrel.Platform;
 /// </summary>
 public interface IEngineModule
 {
+    /// <summary>Right after the frame's input was read, before physics and the per-frame hooks (the UI takes its presses here).</summary>
+    void AfterInput(InputState input) { }
+
     /// <summary>Before each fixed step, after the behaviours' physics-step hooks: advance the simulation by <paramref name="dt"/>.</summary>
     void Simulate(float dt) { }
 

@@ -149,7 +149,7 @@ public sealed class UiCanvas : SceneBehaviour
 
     protected internal override void OnEnabled()
     {
-        _module ??= UiModule.Find(Engine);
+        _module ??= Engine?.UI;
         _module?.AddCanvas(this);
     }
 

@@ -123,6 +123,8 @@ public sealed class UiModule : IEngineModule
     }
 
     /// <summary>One frame of UI: layout, then the pointer's press, hold and release.</summary>
+    void IEngineModule.AfterInput(InputState input) => Process(input);
+
     public void Process(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);

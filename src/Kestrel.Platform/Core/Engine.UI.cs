@@ -1,0 +1,20 @@
+namespace Kestrel.Platform;
+
+public sealed partial class Engine
+{
+    private UiModule? _ui;
+
+    /// <summary>The UI module: layout, pointer raycasts into canvases, clicks; created on first use.</summary>
+    public UiModule UI
+    {
+        get
+        {
+            if (_ui is null)
+            {
+                _ui = UiModule.Find(this) ?? new UiModule(this);
+                if (UiModule.Find(this) is null) AddModule(_ui);
+            }
+            return _ui;
+        }
+    }
+}
