@@ -51,6 +51,9 @@ public sealed partial class Engine
         Analytics = new Analytics(Options.DataDirectory, () => Time.UnscaledTime, log: Log);
     }
 
+    /// <summary>Device feedback; the window replaces the recorder with a camera jolt.</summary>
+    public IHaptics Haptics { get; set; } = new RecordingHaptics();
+
     /// <summary>Level started/finished events, appended as JSON lines to the data folder.</summary>
     public Analytics Analytics { get; }
 
