@@ -12,6 +12,7 @@ public class AppContainer : MonoContainer
     public override void Install()
     {
         Instance = this;
+        Engine?.Scenes.KeepAcrossScenes(Node);
         base.Install();
     }
 
