@@ -91,6 +91,10 @@ public sealed partial class Engine
         {
             if (b.CreatedCalled) b.OnDestroyed();
         }
+        catch (Exception e) when (HookErrorHandler is not null)
+        {
+            ReportHookError(e, b);
+        }
         finally
         {
             // Whatever the hook did (started a sequence, re-enabled itself), nothing of it outlives the behaviour.

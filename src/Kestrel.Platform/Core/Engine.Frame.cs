@@ -67,7 +67,13 @@ public sealed partial class Engine
             {
                 var list = _physicsList;
                 int count = list.Count;
-                for (int i = 0; i < count; i++) list[i]?.OnPhysicsStep();
+                for (int i = 0; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b is null) continue;
+                    try { b.OnPhysicsStep(); }
+                    catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
+                }
                 list.Compact();
                 for (int i = 0; i < _modules.Count; i++) _modules[i].Simulate(step);
                 for (int i = 0; i < _modules.Count; i++) _modules[i].AfterSimulate();
@@ -84,7 +90,13 @@ public sealed partial class Engine
     {
         var list = _updateList;
         int count = list.Count;
-        for (int i = 0; i < count; i++) list[i]?.OnUpdate();
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            try { b.OnUpdate(); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
+        }
         list.Compact();
     }
 
@@ -92,7 +104,13 @@ public sealed partial class Engine
     {
         var list = _lateUpdateList;
         int count = list.Count;
-        for (int i = 0; i < count; i++) list[i]?.OnLateUpdate();
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            try { b.OnLateUpdate(); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
+        }
         list.Compact();
     }
 }

@@ -56,7 +56,8 @@ public sealed partial class Engine
         if (!b.CreatedCalled)
         {
             b.CreatedCalled = true;
-            b.OnCreated();
+            try { b.OnCreated(); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
             if (!b.IsAlive || !ReferenceEquals(b.Node, node) || !node.ActiveInHierarchy) return;
         }
         if (b.Enabled)
@@ -65,7 +66,8 @@ public sealed partial class Engine
             b.EnabledCalled = true;
             // Listed before the hook runs, so that a hook disabling its own behaviour unlists it again.
             AddToHookLists(b);
-            b.OnEnabled();
+            try { b.OnEnabled(); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
         }
         else if (b.EnabledCalled)
         {
@@ -77,7 +79,8 @@ public sealed partial class Engine
     {
         b.EnabledCalled = false;
         RemoveFromHookLists(b);
-        b.OnDisabled();
+        try { b.OnDisabled(); }
+        catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
     }
 
     private void AddToHookLists(SceneBehaviour b)
@@ -115,7 +118,8 @@ public sealed partial class Engine
             b.FirstFrameCalled = true;
             if ((b.Hooks & BehaviourHooks.FirstFrame) != 0)
             {
-                b.OnFirstFrame();
+                try { b.OnFirstFrame(); }
+                catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
                 if (!b.EnabledCalled) continue;
             }
             AddToHookLists(b);

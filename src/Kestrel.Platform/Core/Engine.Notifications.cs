@@ -10,35 +10,60 @@ public sealed partial class Engine
     {
         var list = node.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (Receives(list[i])) list[i].OnContactBegin(in collision);
+        {
+            var b = list[i];
+            if (!Receives(b)) continue;
+            try { b.OnContactBegin(in collision); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
+        }
     }
 
     public void NotifyTriggerEnter(SceneNode node, Collider other)
     {
         var list = node.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (Receives(list[i])) list[i].OnTriggerEnter(other);
+        {
+            var b = list[i];
+            if (!Receives(b)) continue;
+            try { b.OnTriggerEnter(other); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
+        }
     }
 
     public void NotifyPointerDown(SceneNode node, in PointerEvent pointer)
     {
         var list = node.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (Receives(list[i])) list[i].OnPointerDown(in pointer);
+        {
+            var b = list[i];
+            if (!Receives(b)) continue;
+            try { b.OnPointerDown(in pointer); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
+        }
     }
 
     public void NotifyBecameVisible(SceneNode node)
     {
         var list = node.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (Receives(list[i])) list[i].OnBecameVisible();
+        {
+            var b = list[i];
+            if (!Receives(b)) continue;
+            try { b.OnBecameVisible(); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
+        }
     }
 
     public void NotifyBecameInvisible(SceneNode node)
     {
         var list = node.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (Receives(list[i])) list[i].OnBecameInvisible();
+        {
+            var b = list[i];
+            if (!Receives(b)) continue;
+            try { b.OnBecameInvisible(); }
+            catch (Exception e) when (HookErrorHandler is not null) { ReportHookError(e, b); }
+        }
     }
 
     // The enabled hook has run and no disabled hook since: alive, enabled and active in the hierarchy.

@@ -59,6 +59,15 @@ public sealed partial class Engine
         _modules.Add(module);
     }
 
+    /// <summary>
+    /// When set, an exception thrown by a behaviour's hook, timed sequence or delayed call is handed to this
+    /// handler together with the behaviour, and the frame goes on (the window logs it). When null, as in tests,
+    /// the exception propagates out of the call that ran the hook.
+    /// </summary>
+    public Action<Exception, SceneBehaviour>? HookErrorHandler { get; set; }
+
+    internal void ReportHookError(Exception error, SceneBehaviour behaviour) => HookErrorHandler?.Invoke(error, behaviour);
+
     /// <summary>Frame rate the window should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

@@ -33,13 +33,13 @@ public sealed class SceneManager
     }
 
     /// <summary>Keeps a node (moved to the root if it has a parent, keeping its world placement) across scene loads.</summary>
-    public void KeepAcrossScenes(SceneNode node)
+    public void KeepAcrossScenes(SceneNode root)
     {
-        ArgumentNullException.ThrowIfNull(node);
-        if (!ReferenceEquals(node.Engine, _engine)) throw new ArgumentException($"'{node.Path}' is not a node of this scene.", nameof(node));
-        if (!node.IsAlive) throw new ArgumentException($"'{node.Path}' has been destroyed.", nameof(node));
-        if (node.Parent is not null) node.SetParent(null, keepWorld: true);
-        node.SurvivesSceneLoads = true;
+        ArgumentNullException.ThrowIfNull(root);
+        if (!ReferenceEquals(root.Engine, _engine)) throw new ArgumentException($"'{root.Path}' is not a node of this scene.", nameof(root));
+        if (!root.IsAlive) throw new ArgumentException($"'{root.Path}' has been destroyed.", nameof(root));
+        if (root.Parent is not null) root.SetParent(null, keepWorld: true);
+        root.SurvivesSceneLoads = true;
     }
 
     internal void ProcessPendingLoad()

@@ -55,7 +55,9 @@ internal sealed partial class Scheduler
                 entry = default;
                 _cancelledInvokes++;
                 owner.InvokeCount--;
-                if (owner.IsAlive) call(owner);
+                if (!owner.IsAlive) continue;
+                try { call(owner); }
+                catch (Exception e) when (_engine.HookErrorHandler is not null) { _engine.ReportHookError(e, owner); }
             }
         }
         finally
@@ -109,7 +111,7 @@ internal sealed partial class Scheduler
             return b => open((T)(object)b);
         }
         // A value-returning method is called for its effect; the result is dropped.
-        return b => method.Invoke(b, null);
+        return b => method.Invoke(b, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
     }
 
     private readonly record struct PendingInvoke(SceneBehaviour? Owner, Action<SceneBehaviour>? Call, double DueAt);

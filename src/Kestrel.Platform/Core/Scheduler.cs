@@ -115,10 +115,13 @@ internal sealed partial class Scheduler
         {
             more = routine.MoveNext();
         }
-        catch
+        catch (Exception e)
         {
+            var owner = slot.Owner;
             if (slot.Generation == generation && slot.Routine is not null) Kill(slot);
-            throw;
+            if (_engine.HookErrorHandler is null || owner is null) throw;
+            _engine.ReportHookError(e, owner);
+            return;
         }
         // The step may have stopped its own sequence.
         if (slot.Generation != generation || slot.Routine is null) return;

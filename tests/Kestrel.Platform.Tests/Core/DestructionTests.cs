@@ -3,7 +3,7 @@ namespace Kestrel.Platform.Tests.Core;
 public sealed class DestructionTests
 {
     private readonly HeadlessRunner _runner = new();
-    private readonly List<string> _log = [];
+    private readonly HookLog _log = [];
 
     private Engine Engine => _runner.Engine;
 
@@ -82,7 +82,7 @@ public sealed class DestructionTests
     [Fact]
     public void Never_created_behaviours_get_no_hooks_but_modules_hear_of_them()
     {
-        var module = new RecordingModule([]);
+        var module = new RecordingModule(new HookLog());
         Engine.AddModule(module);
         var node = Engine.CreateNode("N");
         node.SetActive(false);

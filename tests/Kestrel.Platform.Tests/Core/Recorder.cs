@@ -1,10 +1,16 @@
 namespace Kestrel.Platform.Tests.Core;
 
+/// <summary>
+/// A log shared by recorders. A type of its own rather than a plain list, because instantiation gives every
+/// copy its own copy of list fields, while other objects are shared.
+/// </summary>
+internal sealed class HookLog : List<string>;
+
 /// <summary>Writes every hook it receives into a shared log as "label.hook".</summary>
 internal sealed class Recorder : SceneBehaviour
 {
     public string Label = "";
-    public List<string> Log = [];
+    public HookLog Log = [];
 
     public Action<Recorder>? WhenCreated;
     public Action<Recorder>? WhenFirstFrame;
@@ -27,7 +33,7 @@ internal sealed class Recorder : SceneBehaviour
 internal sealed class QuietRecorder : SceneBehaviour
 {
     public string Label = "";
-    public List<string> Log = [];
+    public HookLog Log = [];
 
     private void Write(string hook) => Log.Add(Label + "." + hook);
 
@@ -38,7 +44,7 @@ internal sealed class QuietRecorder : SceneBehaviour
 }
 
 /// <summary>A module recording its slots of the frame.</summary>
-internal sealed class RecordingModule(List<string> log) : IEngineModule
+internal sealed class RecordingModule(HookLog log) : IEngineModule
 {
     public List<SceneBehaviour> Destroyed { get; } = [];
 

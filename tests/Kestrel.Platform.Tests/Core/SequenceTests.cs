@@ -3,7 +3,7 @@ namespace Kestrel.Platform.Tests.Core;
 public sealed class SequenceTests
 {
     private readonly HeadlessRunner _runner = new();
-    private readonly List<string> _log = [];
+    private readonly HookLog _log = [];
 
     private Engine Engine => _runner.Engine;
 
