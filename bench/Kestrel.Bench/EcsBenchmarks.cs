@@ -1,0 +1,156 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Kestrel.Ecs;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// The world against plain arrays doing the same work, 100,000 entities of three-float components.
+/// Each category has its own baseline, so the Ratio column reads as "times the plain-array cost".
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class EcsBenchmarks
+{
+    private const int N = 100_000;
+
+    private World _world = null!;
+    private Filter<PosA, PosB> _filter = null!;
+    private Filter<PosA, PosB>.Exclude<PosC> _withoutC = null!;
+    private Entity[] _handles = null!;
+    private ArrayWorld _plain = null!;
+
+    [GlobalSetup(Targets = [nameof(Iterate), nameof(IterateIndexLoop), nameof(Churn), nameof(IterateBaseline), nameof(ChurnBaseline)])]
+    public void SetupPopulated()
+    {
+        Populate();
+        _plain = new ArrayWorld(N);
+        _plain.CreateAll();
+    }
+
+    [IterationSetup(Targets = [nameof(Create)])]
+    public void SetupEmpty()
+    {
+        _world = new World();
+        _filter = _world.GetFilter<Filter<PosA, PosB>>();
+    }
+
+    [IterationSetup(Targets = [nameof(CreateRecycled)])]
+    public void SetupRecycled()
+    {
+        Populate();
+        foreach (var e in _handles)
+        {
+            e.Destroy();
+        }
+    }
+
+    [IterationSetup(Targets = [nameof(Destroy)])]
+    public void SetupForDestroy() => Populate();
+
+    [IterationSetup(Targets = [nameof(CreateBaseline)])]
+    public void SetupPlainEmpty() => _plain = new ArrayWorld(N);
+
+    [IterationSetup(Targets = [nameof(DestroyBaseline)])]
+    public void SetupPlainForDestroy()
+    {
+        _plain = new ArrayWorld(N);
+        _plain.CreateAll();
+    }
+
+    [IterationCleanup(Targets = [nameof(Create), nameof(CreateRecycled), nameof(Destroy)])]
+    public void Cleanup() => _world.Destroy();
+
+    [BenchmarkCategory("Create"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void CreateBaseline() => _plain.CreateAll();
+
+    [BenchmarkCategory("Create"), Benchmark(OperationsPerInvoke = N)]
+    public void Create()
+    {
+        for (var i = 0; i < N; i++)
+        {
+            var e = _world.NewEntity();
+            e.Get<PosA>().X = i;
+            e.Get<PosB>().X = 1;
+        }
+    }
+
+    [BenchmarkCategory("Create"), Benchmark(OperationsPerInvoke = N)]
+    public void CreateRecycled() => Create();
+
+    [BenchmarkCategory("Iterate"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void IterateBaseline() => _plain.Iterate();
+
+    [BenchmarkCategory("Iterate"), Benchmark(OperationsPerInvoke = N)]
+    public void Iterate()
+    {
+        var filter = _filter;
+        foreach (var i in filter)
+        {
+            filter.Get1(i).X += filter.Get2(i).X;
+        }
+    }
+
+    [BenchmarkCategory("Iterate"), Benchmark(OperationsPerInvoke = N)]
+    public void IterateIndexLoop()
+    {
+        var filter = _filter;
+        for (var i = 0; i < filter.GetEntitiesCount(); i++)
+        {
+            filter.Get1(i).X += filter.Get2(i).X;
+        }
+    }
+
+    [BenchmarkCategory("Churn"), Benchmark(Baseline = true, OperationsPerInvoke = 2 * N)]
+    public void ChurnBaseline() => _plain.Churn();
+
+    /// <summary>Adds C to every entity, then deletes it again: each is a membership change of the filter without C.</summary>
+    [BenchmarkCategory("Churn"), Benchmark(OperationsPerInvoke = 2 * N)]
+    public void Churn()
+    {
+        var handles = _handles;
+        for (var i = 0; i < handles.Length; i++)
+        {
+            handles[i].Get<PosC>().X = 1;
+        }
+
+        for (var i = 0; i < handles.Length; i++)
+        {
+            handles[i].Del<PosC>();
+        }
+    }
+
+    [BenchmarkCategory("Destroy"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void DestroyBaseline() => _plain.DestroyAll();
+
+    [BenchmarkCategory("Destroy"), Benchmark(OperationsPerInvoke = N)]
+    public void Destroy()
+    {
+        var handles = _handles;
+        for (var i = 0; i < handles.Length; i++)
+        {
+            handles[i].Destroy();
+        }
+    }
+
+    private void Populate()
+    {
+        _world = new World();
+        _filter = _world.GetFilter<Filter<PosA, PosB>>();
+        _withoutC = _world.GetFilter<Filter<PosA, PosB>.Exclude<PosC>>();
+        _handles = new Entity[N];
+        for (var i = 0; i < N; i++)
+        {
+            var e = _world.NewEntity();
+            e.Get<PosA>().X = i;
+            e.Get<PosB>().X = 1;
+            _handles[i] = e;
+        }
+
+        if (_filter.GetEntitiesCount() != N || _withoutC.GetEntitiesCount() != N)
+        {
+            throw new InvalidOperationException("Benchmark world was not built as expected.");
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Kestrel.Game.Core.Injection;
+
+namespace Kestrel.Game.Core;
+
+/// <summary>
+/// Listed as an installer of the application container so that it belongs to the start-up set-up; it
+/// binds nothing. Shortly after its first frame it replaces the start-up scene with the game scene.
+/// </summary>
+public sealed class AppStartup : AMonoInstaller
+{
+    private const int GameScene = 1;
+    private const float LoadDelaySeconds = 0.89f;
+
+    private bool _loadStarted;
+
+    public override void Install(IContainer container)
+    {
+    }
+
+    // The flag starts false; it is not cleared here, so a load already scheduled before the first
+    // frame is not scheduled a second time.
+    protected override void OnFirstFrame() => InitCallback();
+
+    /// <summary>Schedules the game-scene load; once scheduled, later calls do nothing.</summary>
+    public void InitCallback()
+    {
+        if (_loadStarted) return;
+        Invoke(nameof(LoadGame), LoadDelaySeconds);
+        _loadStarted = true;
+    }
+
+    /// <summary>Loads the game scene, replacing the current one.</summary>
+    public void LoadGame() => Engine?.Scenes.LoadScene(GameScene);
+}

@@ -1,0 +1,91 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+
+namespace Kestrel.Game.Core;
+
+/// <summary>
+/// Owns the game scene's world and its main system group: builds both when enabled, runs the group once
+/// per frame, and tears both down when disabled or destroyed.
+/// </summary>
+public sealed class EcsStartup : SceneBehaviour
+{
+    /// <summary>Name of the group that runs last in every frame.</summary>
+    public const string EndFrameGroupName = "EndFrame";
+
+    // Authored: each entry that is a provider contributes one group, in list order; others are skipped.
+    private List<object?>? _systemProviders;
+    private World? _world;
+    private SystemGroup? _systems;
+
+    /// <summary>The authored provider list; it must exist, and may be empty.</summary>
+    public List<object?>? SystemProviders
+    {
+        get => _systemProviders;
+        set => _systemProviders = value;
+    }
+
+    internal World? World => _world;
+    internal SystemGroup? Systems => _systems;
+
+    protected override void OnEnabled()
+    {
+        if (_systems is not null) return;
+        var engine = Engine ?? throw new InvalidOperationException($"{nameof(EcsStartup)} on '{Node.Path}' is not in a running scene.");
+        var providers = _systemProviders ?? throw new InvalidOperationException(
+            $"{nameof(EcsStartup)} on '{Node.Path}' has no _systemProviders list; author one (it may be empty).");
+
+        var world = new World(default(WorldConfig));
+        try
+        {
+            var systems = new SystemGroup(world);
+            var endFrame = new SystemGroup(world, EndFrameGroupName);
+            systems.Add(new StageTimeSystem(engine.Time));
+            for (int i = 0; i < providers.Count; i++)
+            {
+                if (providers[i] is not ISystemsProvider provider) continue;
+                var group = provider.GetSystems(world, endFrame, systems);
+                if (group is null || ReferenceEquals(group, systems) || ReferenceEquals(group, endFrame))
+                    throw new InvalidOperationException(
+                        $"{provider.GetType().FullName} (_systemProviders[{i}] of '{Node.Path}') must return a group of its own.");
+                systems.Add(group);
+            }
+            systems.Add(endFrame);
+            systems.Inject(new TimeService(), typeof(TimeService));
+
+            _world = world;
+            _systems = systems;
+            systems.Init();
+        }
+        catch
+        {
+            // A half-built world must not run frame after frame.
+            TearDown();
+            if (world.IsAlive) world.Destroy();
+            throw;
+        }
+    }
+
+    protected override void OnUpdate() => _systems?.Run();
+
+    protected override void OnDisabled() => TearDown();
+
+    protected override void OnDestroyed() => TearDown();
+
+    private void TearDown()
+    {
+        // Disabled and destroyed both arrive when the object goes; the second finds nothing to do.
+        if (_systems is null) return;
+        var systems = _systems;
+        var world = _world;
+        _systems = null;
+        _world = null;
+        try
+        {
+            systems.Destroy();
+        }
+        finally
+        {
+            world?.Destroy();
+        }
+    }
+}

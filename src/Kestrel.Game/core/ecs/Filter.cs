@@ -1,0 +1,360 @@
+using System.Runtime.CompilerServices;
+
+namespace Kestrel.Ecs;
+
+/// <summary>
+/// A live view of the entities that have every included component and none of the excluded ones,
+/// kept in a dense list: a joining entity is appended, a leaving one is swapped with the last.
+/// One instance per filter type per world, shared by all systems.
+/// </summary>
+/// <remarks>
+/// For each member the filter caches where its included records live, so reading one costs one or two
+/// array lookups. Pool pages never move: records of types without references sit in pinned pages and
+/// are cached by address; other records are cached as page and index.
+/// </remarks>
+public abstract partial class Filter
+{
+    private readonly PoolBase[] _includes;
+    private readonly PoolBase[] _excludes;
+    private readonly int _stride;
+    private readonly bool _hasManagedIncludes;
+    private Entity[] _dense;
+    private int[] _sparse = [];
+    private PendingChange[] _pending = [];
+    private int _pendingCount;
+    private int _loops;
+    private int _count;
+
+    /// <summary>Per member, <c>_stride</c> entries: a record's address, or its index in <see cref="_pages"/>' page.</summary>
+    private nint[] _locations;
+
+    /// <summary>Per member, <c>_stride</c> entries: the page of a record whose type holds references, else null.</summary>
+    private object?[] _pages;
+
+    private protected Filter(World world, PoolBase[] includes, PoolBase[] excludes)
+    {
+        World = world;
+        _includes = includes;
+        _excludes = excludes;
+        _stride = includes.Length;
+        _hasManagedIncludes = includes.Any(p => !p.IsPinned);
+        var capacity = world.FilterCapacity;
+        _dense = new Entity[capacity];
+        _locations = new nint[capacity * _stride];
+        _pages = _hasManagedIncludes ? new object?[capacity * _stride] : [];
+    }
+
+    public World World { get; }
+
+    public IReadOnlyList<Type> IncludedTypes => Array.ConvertAll(_includes, p => p.ComponentType);
+
+    public IReadOnlyList<Type> ExcludedTypes => Array.ConvertAll(_excludes, p => p.ComponentType);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int GetEntitiesCount() => _count;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsEmpty() => _count == 0;
+
+    /// <summary>The member at dense index <paramref name="i"/>, 0 to count − 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref Entity GetEntity(int i) => ref _dense[i];
+
+    /// <summary>
+    /// A guarded loop over indices 0 to count − 1, count taken now. Until the outermost guarded loop
+    /// over this filter ends, entities joining or leaving it are queued and applied afterwards in order.
+    /// </summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    /// <summary>The record of include <c>index % stride</c> of member <c>index / stride</c>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected ref T Record<T>(int index) where T : struct
+    {
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            return ref Unsafe.As<T[]>(_pages[index])![(int)_locations[index]];
+        }
+
+        // A pinned page's element by address. The bounds-checked lookup above keeps a bad index safe;
+        // every stored address points into a page the pool keeps alive, and a cleared one is null.
+        return ref Unsafe.AddByteOffset(ref Unsafe.NullRef<T>(), _locations[index]);
+    }
+
+    /// <summary>Checks the type list and starts tracking: registers with the pools, then takes in existing matches.</summary>
+    internal void Attach()
+    {
+        var seen = new HashSet<Type>();
+        foreach (var pool in _includes.Concat(_excludes))
+        {
+            if (!seen.Add(pool.ComponentType))
+            {
+                throw new ArgumentException(
+                    $"Filter {FilterNames.Describe(GetType())} names component {pool.ComponentType.Name} more than once.");
+            }
+        }
+
+        foreach (var pool in _includes)
+        {
+            pool.AddIncludeFilter(this);
+        }
+
+        foreach (var pool in _excludes)
+        {
+            pool.AddExcludeFilter(this);
+        }
+
+        var smallest = _includes.MinBy(p => p.Count)!;
+        for (var slot = 0; slot < smallest.HighWater; slot++)
+        {
+            var owner = smallest.Slots[slot].Owner;
+            if (owner >= 0 && Matches(owner, -1))
+            {
+                Append(owner);
+            }
+        }
+    }
+
+    /// <summary>Forgets every member; the world is going away and so are the pages the cache points into.</summary>
+    internal void Detach()
+    {
+        _count = 0;
+        _pendingCount = 0;
+        _dense = [];
+        _sparse = [];
+        _locations = [];
+        _pages = [];
+    }
+
+    internal void OnIncludeAdded(int id, ushort gen, PoolBase pool, int slot)
+    {
+        if (_loops > 0)
+        {
+            RefreshRecord(id, gen, pool, slot);
+        }
+
+        if (Matches(id, -1))
+        {
+            Enter(id);
+        }
+    }
+
+    internal void OnExcludeAdded(int id, PoolBase pool)
+    {
+        // Outside loops the list is the membership; inside, it was a member before the add exactly
+        // when it matches with the new component ignored.
+        if (_loops == 0 ? PositionOf(id) >= 0 : Matches(id, pool.TypeId))
+        {
+            Leave(id);
+        }
+    }
+
+    internal void OnIncludeRemoving(int id)
+    {
+        if (_loops == 0 ? PositionOf(id) >= 0 : Matches(id, -1))
+        {
+            Leave(id);
+        }
+    }
+
+    internal void OnExcludeRemoving(int id, PoolBase pool)
+    {
+        if (Matches(id, pool.TypeId))
+        {
+            Enter(id);
+        }
+    }
+
+    private bool Matches(int id, int ignoredExclude)
+    {
+        foreach (var pool in _includes)
+        {
+            if (!pool.Has(id))
+            {
+                return false;
+            }
+        }
+
+        foreach (var pool in _excludes)
+        {
+            if (pool.TypeId != ignoredExclude && pool.Has(id))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Enter(int id)
+    {
+        if (_loops > 0)
+        {
+            Queue(id, enter: true);
+        }
+        else
+        {
+            Append(id);
+        }
+    }
+
+    private void Leave(int id)
+    {
+        if (_loops > 0)
+        {
+            Queue(id, enter: false);
+        }
+        else
+        {
+            RemoveAt(PositionOf(id));
+        }
+    }
+
+    private int PositionOf(int id) => (uint)id < (uint)_sparse.Length ? _sparse[id] - 1 : -1;
+
+    private void Append(int id)
+    {
+        var pos = _count;
+        if (pos == _dense.Length)
+        {
+            var size = Math.Max(16, pos * 2);
+            Array.Resize(ref _dense, size);
+            Array.Resize(ref _locations, size * _stride);
+            if (_hasManagedIncludes)
+            {
+                Array.Resize(ref _pages, size * _stride);
+            }
+        }
+
+        _dense[pos] = new Entity(World, id, World.GenerationOf(id));
+        var at = pos * _stride;
+        for (var k = 0; k < _stride; k++)
+        {
+            StoreRecord(at + k, _includes[k], _includes[k].SlotOf(id));
+        }
+
+        if ((uint)id >= (uint)_sparse.Length)
+        {
+            var grown = new int[Math.Max(Math.Max(16, id + 1), _sparse.Length * 2)];
+            _sparse.AsSpan().CopyTo(grown);
+            _sparse = grown;
+        }
+
+        _sparse[id] = pos + 1;
+        _count = pos + 1;
+    }
+
+    private void RemoveAt(int pos)
+    {
+        var id = _dense[pos].Id;
+        var last = --_count;
+        if (pos != last)
+        {
+            var moved = _dense[last];
+            _dense[pos] = moved;
+            _sparse[moved.Id] = pos + 1;
+            for (int k = 0, from = last * _stride, to = pos * _stride; k < _stride; k++)
+            {
+                _locations[to + k] = _locations[from + k];
+                if (_hasManagedIncludes)
+                {
+                    _pages[to + k] = _pages[from + k];
+                }
+            }
+        }
+
+        _dense[last] = default;
+        for (int k = 0, at = last * _stride; k < _stride; k++)
+        {
+            _locations[at + k] = 0;
+            if (_hasManagedIncludes)
+            {
+                _pages[at + k] = null;
+            }
+        }
+
+        _sparse[id] = 0;
+    }
+
+    /// <summary>
+    /// While a loop runs, a member that lost an included component and got it back keeps its place
+    /// until the loop ends; point its cache at the new record so the loop reads live data. The
+    /// generation check keeps a destroyed member's place from pointing at its index's new owner.
+    /// </summary>
+    private void RefreshRecord(int id, ushort gen, PoolBase pool, int slot)
+    {
+        var pos = PositionOf(id);
+        if (pos < 0 || _dense[pos].Gen != gen)
+        {
+            return;
+        }
+
+        for (var k = 0; k < _stride; k++)
+        {
+            if (ReferenceEquals(_includes[k], pool))
+            {
+                StoreRecord(pos * _stride + k, pool, slot);
+            }
+        }
+    }
+
+    private void StoreRecord(int index, PoolBase pool, int slot)
+    {
+        _locations[index] = pool.Locate(slot);
+        if (_hasManagedIncludes)
+        {
+            _pages[index] = pool.IsPinned ? null : pool.PageOf(slot);
+        }
+    }
+
+    private void Queue(int id, bool enter)
+    {
+        if (_pendingCount == _pending.Length)
+        {
+            Array.Resize(ref _pending, Math.Max(16, _pendingCount * 2));
+        }
+
+        _pending[_pendingCount++] = new PendingChange(id, enter);
+    }
+
+    private void LoopStarted()
+    {
+        _loops++;
+        World.LoopStarted();
+    }
+
+    private void LoopEnded()
+    {
+        if (--_loops == 0 && _pendingCount > 0)
+        {
+            ApplyPending();
+        }
+
+        World.LoopEnded();
+    }
+
+    /// <summary>
+    /// Replays the queue in order. An entry is skipped when it no longer applies: an entity queued to
+    /// enter that does not match now has a later leave queued too, and vice versa.
+    /// </summary>
+    private void ApplyPending()
+    {
+        for (var i = 0; i < _pendingCount; i++)
+        {
+            var change = _pending[i];
+            var pos = PositionOf(change.Entity);
+            if (change.Enter)
+            {
+                if (pos < 0 && Matches(change.Entity, -1))
+                {
+                    Append(change.Entity);
+                }
+            }
+            else if (pos >= 0)
+            {
+                RemoveAt(pos);
+            }
+        }
+
+        _pendingCount = 0;
+    }
+}

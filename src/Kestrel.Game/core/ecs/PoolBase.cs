@@ -1,0 +1,228 @@
+using System.Runtime.CompilerServices;
+
+namespace Kestrel.Ecs;
+
+/// <summary>
+/// Type-independent part of a component pool: stable slots with a free list, the entity-to-slot map,
+/// the page table, and the filters that include or exclude the component type.
+/// </summary>
+internal abstract class PoolBase
+{
+    internal const int PageShift = 9;
+    internal const int PageSize = 1 << PageShift;
+    internal const int PageMask = PageSize - 1;
+
+    private int[] _free;
+    private int _freeCount;
+    private int[] _deferred = [];
+    private int _deferredCount;
+    private Filter[] _includeFilters = [];
+    private Filter[] _excludeFilters = [];
+
+    protected PoolBase(int typeId, Type componentType, int capacity, int recordSize, bool pinned)
+    {
+        TypeId = typeId;
+        ComponentType = componentType;
+        RecordSize = recordSize;
+        IsPinned = pinned;
+        Slots = new SlotInfo[capacity];
+        _free = new int[capacity];
+        var pages = (capacity + PageMask) >> PageShift;
+        PageAddresses = new nint[pages];
+        PageObjects = new object[pages];
+    }
+
+    internal int TypeId { get; }
+
+    internal Type ComponentType { get; }
+
+    /// <summary>Pages are pinned because the record type holds no references; filters cache records by address.</summary>
+    internal bool IsPinned { get; }
+
+    private int RecordSize { get; }
+
+    /// <summary>Entity index to slot + 1; 0 means the entity has no such component. Grown on demand.</summary>
+    internal int[] Sparse = [];
+
+    internal SlotInfo[] Slots;
+
+    /// <summary>Slots ever handed out; every slot below this is owned, free or deferred.</summary>
+    internal int HighWater;
+
+    /// <summary>Records attached right now.</summary>
+    internal int Count;
+
+    internal int IncludeCount;
+
+    internal int ExcludeCount;
+
+    /// <summary>Address of each pinned page's first record; unused for unpinned pools.</summary>
+    internal nint[] PageAddresses;
+
+    /// <summary>Each page as an object, for filters caching records of unpinned pools.</summary>
+    internal object[] PageObjects;
+
+    internal Filter[] IncludeFilters => _includeFilters;
+
+    internal Filter[] ExcludeFilters => _excludeFilters;
+
+    internal bool HasDeferred => _deferredCount > 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int SlotOf(int entity)
+    {
+        var sparse = Sparse;
+        return (uint)entity < (uint)sparse.Length ? sparse[entity] - 1 : -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Has(int entity)
+    {
+        var sparse = Sparse;
+        return (uint)entity < (uint)sparse.Length && sparse[entity] != 0;
+    }
+
+    /// <summary>
+    /// Where the record in <paramref name="slot"/> lives, for a filter's cache: its address when the
+    /// pool is pinned, else its index in its page.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal nint Locate(int slot) => IsPinned
+        ? PageAddresses[slot >> PageShift] + (nint)(slot & PageMask) * RecordSize
+        : slot & PageMask;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object PageOf(int slot) => PageObjects[slot >> PageShift];
+
+    /// <summary>Takes a slot for <paramref name="entity"/>; the caller prepares the record.</summary>
+    internal int Allocate(int entity)
+    {
+        int slot;
+        if (_freeCount > 0)
+        {
+            slot = _free[--_freeCount];
+        }
+        else
+        {
+            slot = HighWater++;
+            if (slot == Slots.Length || (slot & PageMask) == 0)
+            {
+                GrowFor(slot);
+            }
+        }
+
+        if ((uint)entity >= (uint)Sparse.Length)
+        {
+            GrowSparse(entity);
+        }
+
+        Sparse[entity] = slot + 1;
+        Slots[slot].Owner = entity;
+        Count++;
+        return slot;
+    }
+
+    /// <summary>
+    /// Detaches the slot from its owner. A deferred slot is not reused until every guarded loop of the
+    /// world has ended, so a loop still visiting a removed record never sees another entity's data.
+    /// </summary>
+    internal void Release(int slot, bool defer)
+    {
+        ref var info = ref Slots[slot];
+        Sparse[info.Owner] = 0;
+        info.Owner = -1;
+        Count--;
+        if (defer)
+        {
+            Push(ref _deferred, ref _deferredCount, slot);
+        }
+        else
+        {
+            Push(ref _free, ref _freeCount, slot);
+        }
+    }
+
+    internal void ReleaseDeferred()
+    {
+        for (var i = 0; i < _deferredCount; i++)
+        {
+            Push(ref _free, ref _freeCount, _deferred[i]);
+        }
+
+        _deferredCount = 0;
+    }
+
+    internal void AddIncludeFilter(Filter filter) => Push(ref _includeFilters, ref IncludeCount, filter);
+
+    internal void AddExcludeFilter(Filter filter) => Push(ref _excludeFilters, ref ExcludeCount, filter);
+
+    internal void DetachFilters()
+    {
+        Array.Clear(_includeFilters);
+        Array.Clear(_excludeFilters);
+        IncludeCount = 0;
+        ExcludeCount = 0;
+    }
+
+    /// <summary>Resets a record being removed: the type's reset if it has one, else cleared.</summary>
+    internal abstract void ResetRemoved(int slot);
+
+    /// <summary>Drops every record and page; the world is gone.</summary>
+    internal virtual void Clear()
+    {
+        Slots = [];
+        Sparse = [];
+        PageAddresses = [];
+        PageObjects = [];
+        _free = [];
+        _deferred = [];
+        _freeCount = 0;
+        _deferredCount = 0;
+        HighWater = 0;
+        Count = 0;
+    }
+
+    /// <summary>Allocates page <paramref name="page"/> if it does not exist yet and records it in the page tables.</summary>
+    protected abstract void EnsurePage(int page);
+
+    protected void GrowPageTables(int pages)
+    {
+        if (pages > PageObjects.Length)
+        {
+            var size = Math.Max(pages, PageObjects.Length * 2);
+            Array.Resize(ref PageObjects, size);
+            Array.Resize(ref PageAddresses, size);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowFor(int slot)
+    {
+        if (slot == Slots.Length)
+        {
+            Array.Resize(ref Slots, slot * 2);
+        }
+
+        EnsurePage(slot >> PageShift);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowSparse(int entity)
+    {
+        var size = Math.Max(Math.Max(16, entity + 1), Sparse.Length * 2);
+        var grown = new int[size];
+        Sparse.AsSpan().CopyTo(grown);
+        Sparse = grown;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Push<TItem>(ref TItem[] items, ref int count, TItem item)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, Math.Max(8, count * 2));
+        }
+
+        items[count++] = item;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Runtime.CompilerServices;
+
+namespace Kestrel.Ecs;
+
+/// <summary>
+/// Entities, their component records in per-type pools, and the filters over them. One thread only.
+/// </summary>
+public sealed partial class World
+{
+    private readonly WorldConfig _config;
+    private EntityMeta[] _entities;
+    private int _entityHighWater;
+    private int[] _freeIds;
+    private int _freeCount;
+    private int _liveCount;
+    private bool _alive = true;
+
+    public World()
+        : this(default)
+    {
+    }
+
+    public World(WorldConfig config)
+    {
+        _config = config.Resolved();
+        _entities = new EntityMeta[_config.Entities];
+        _freeIds = new int[_config.Entities];
+        _pools = new PoolBase?[_config.ComponentTypes];
+    }
+
+    public bool IsAlive => _alive;
+
+    /// <summary>Live entities.</summary>
+    public int EntityCount => _liveCount;
+
+    /// <summary>
+    /// Creates an empty entity. The most recently freed index is reused first, with the generation it
+    /// got when it was freed; a never-used index starts at generation 1.
+    /// </summary>
+    public Entity NewEntity()
+    {
+        ThrowIfDestroyed();
+        int id;
+        if (_freeCount > 0)
+        {
+            id = _freeIds[--_freeCount];
+        }
+        else
+        {
+            id = _entityHighWater++;
+            if (id == _entities.Length)
+            {
+                Array.Resize(ref _entities, id * 2);
+            }
+
+            _entities[id].Gen = 1;
+        }
+
+        ref var meta = ref _entities[id];
+        meta.Alive = true;
+        meta.ComponentCount = 0;
+        meta.LastType = -1;
+        _liveCount++;
+        return new Entity(this, id, meta.Gen);
+    }
+
+    /// <summary>
+    /// Destroys every entity (running component resets), then the filters and pools. Every handle into
+    /// the world stops being alive. A second call does nothing.
+    /// </summary>
+    public void Destroy()
+    {
+        if (!_alive)
+        {
+            return;
+        }
+
+        // Filters die with the world, so there is no point keeping them current during teardown.
+        foreach (var filter in _filterList)
+        {
+            filter.Detach();
+        }
+
+        foreach (var pool in _pools)
+        {
+            pool?.DetachFilters();
+        }
+
+        for (var id = 0; id < _entityHighWater; id++)
+        {
+            ref var meta = ref _entities[id];
+            if (meta.Alive)
+            {
+                DestroyEntity(id, meta.Gen);
+            }
+        }
+
+        _alive = false;
+        foreach (var pool in _pools)
+        {
+            pool?.Clear();
+        }
+
+        _filters.Clear();
+        _filterList.Clear();
+        _entities = [];
+        _freeIds = [];
+        _entityHighWater = 0;
+        _freeCount = 0;
+        _liveCount = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool IsEntityAlive(int id, ushort gen)
+    {
+        var entities = _entities;
+        return (uint)id < (uint)entities.Length && entities[id].Gen == gen && entities[id].Alive;
+    }
+
+    internal int ComponentCountOf(int id, ushort gen) => IsEntityAlive(id, gen) ? _entities[id].ComponentCount : 0;
+
+    internal ushort GenerationOf(int id) => _entities[id].Gen;
+
+    internal void DestroyEntity(int id, ushort gen)
+    {
+        if (!IsEntityAlive(id, gen))
+        {
+            return;
+        }
+
+        // Resets may call back into the world, so the table row is re-read after every removal.
+        while (_entities[id].LastType >= 0)
+        {
+            ref var meta = ref _entities[id];
+            RemoveComponent(_pools[meta.LastType]!, id, meta.LastSlot);
+        }
+
+        if (!IsEntityAlive(id, gen))
+        {
+            return; // A reset destroyed it already.
+        }
+
+        ref var freed = ref _entities[id];
+        freed.Alive = false;
+        freed.Gen = freed.Gen == ushort.MaxValue ? (ushort)1 : (ushort)(freed.Gen + 1);
+        if (_freeCount == _freeIds.Length)
+        {
+            Array.Resize(ref _freeIds, Math.Max(16, _freeCount * 2));
+        }
+
+        _freeIds[_freeCount++] = id;
+        _liveCount--;
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (!_alive)
+        {
+            throw new InvalidOperationException("The world has been destroyed.");
+        }
+    }
+}

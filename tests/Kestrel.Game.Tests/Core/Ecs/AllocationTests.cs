@@ -1,0 +1,81 @@
+using Kestrel.Ecs;
+
+namespace Kestrel.Game.Tests.Core.Ecs;
+
+public sealed class AllocationTests
+{
+    [Fact]
+    public void Steady_state_frames_allocate_nothing()
+    {
+        var world = new World();
+        var root = new SystemGroup(world)
+            .Add(new MoveSystem())
+            .Add(new SpawnSignalSystem())
+            .Add(new HitSystem())
+            .Add(new SystemGroup(world, "EndFrame").OneFrame<Signal>().OneFrame<Tag>());
+        root.Init();
+        for (var i = 0; i < 200; i++)
+        {
+            var e = world.NewEntity();
+            e.Get<Pos>();
+            e.Get<Vel>().X = 1;
+            e.Get<Hp>().Value = i;
+        }
+
+        for (var frame = 0; frame < 100; frame++)
+        {
+            root.Run();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            root.Run();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200, world.EntityCount);
+    }
+
+    private sealed class MoveSystem : IRunSystem
+    {
+        private readonly Filter<Pos, Vel> _moving = null!;
+
+        public void Run()
+        {
+            foreach (var i in _moving)
+            {
+                _moving.Get1(i).X += _moving.Get2(i).X;
+            }
+        }
+    }
+
+    /// <summary>Creates a signal entity each frame, as engine callbacks do.</summary>
+    private sealed class SpawnSignalSystem : IRunSystem
+    {
+        private readonly World _world = null!;
+
+        public void Run() => _world.NewEntity().Get<Signal>().Value = 1;
+    }
+
+    /// <summary>Reacts to signals by tagging entities inside loops, so membership changes are queued.</summary>
+    private sealed class HitSystem : IRunSystem
+    {
+        private readonly Filter<Signal> _signals = null!;
+        private readonly Filter<Hp>.Exclude<Tag> _untagged = null!;
+
+        public void Run()
+        {
+            foreach (var s in _signals)
+            {
+                foreach (var i in _untagged)
+                {
+                    if (i % 3 == 0)
+                    {
+                        _untagged.GetEntity(i).Get<Tag>();
+                    }
+                }
+            }
+        }
+    }
+}
