@@ -40,6 +40,13 @@ public sealed class EcsStartup : SceneBehaviour
             var systems = new SystemGroup(world);
             var endFrame = new SystemGroup(world, EndFrameGroupName);
             systems.Add(new StageTimeSystem(engine.Time));
+            // Engine services reach systems by injection and providers through Resolve, before the providers run.
+            systems.Inject(engine, typeof(Engine))
+                .Inject(engine.Prefs, typeof(PrefsStore))
+                .Inject(engine.Log, typeof(Log))
+                .Inject(engine.Haptics, typeof(IHaptics))
+                .Inject(engine.Input, typeof(InputState))
+                .Inject(engine.Analytics, typeof(Analytics));
             for (int i = 0; i < providers.Count; i++)
             {
                 if (providers[i] is not ISystemsProvider provider) continue;

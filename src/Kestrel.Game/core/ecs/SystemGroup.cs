@@ -61,6 +61,17 @@ public sealed class SystemGroup : ISystem
         return this;
     }
 
+    /// <summary>
+    /// The first object registered on this group whose registration type a field of type
+    /// <typeparamref name="T"/> would accept, or null: how providers reach shared services at build time.
+    /// </summary>
+    public T? Resolve<T>() where T : class
+    {
+        foreach (var injection in _injections)
+            if (typeof(T).IsAssignableFrom(injection.Type)) return (T)injection.Value;
+        return null;
+    }
+
     /// <summary>At the current end of the group, deletes T from every entity that has it.</summary>
     public SystemGroup OneFrame<T>() where T : struct
     {
