@@ -1,0 +1,580 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace Kestrel.Platform;
+
+// Keeping the engine world in step with the scene graph: which bodies, shapes and joints exist, and where.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<string> _warnings = [];
+
+    /// <summary>Problems found in the scene's physics set-up (without an engine to log them).</summary>
+    internal IReadOnlyList<string> Warnings => _warnings;
+
+    private void SyncForQuery()
+    {
+        if (_dirty && !_inStep) Reconcile(full: false);
+    }
+
+    /// <summary>
+    /// Brings bodies, shapes and joints in line with the components: activation, owning body, sizes,
+    /// layers. With <paramref name="full"/> every collider's node is checked for moves (once per step);
+    /// otherwise only when something was marked dirty.
+    /// </summary>
+    private void Reconcile(bool full)
+    {
+        if (!full && !_dirty) return;
+        _dirty = false;
+        bool structure = _structureChanged;
+        _structureChanged = false;
+
+        foreach (var b in _bodies)
+        {
+            bool want = b.Component.IsActiveAndEnabled;
+            if (want && b.Body is null) { CreateBody(b); structure = true; }
+            else if (!want && b.Body is not null) { RemoveBody(b); structure = true; }
+        }
+        structure |= _structureChanged;
+        _structureChanged = false;
+
+        bool triggersChanged = structure;
+        foreach (var c in _colliders) triggersChanged |= SyncCollider(c, structure);
+        if (triggersChanged) RebuildTriggerList();
+
+        foreach (var b in _bodies)
+            if (b.MassDirty && b.Body is not null) RefreshMass(b);
+
+        foreach (var j in _joints) SyncJoint(j);
+
+        if (Layers.Version != _layerVersion)
+        {
+            _layerVersion = Layers.Version;
+            DropDisallowedContacts();
+        }
+    }
+
+    // ----- bodies -----
+
+    private void CreateBody(BodyState s)
+    {
+        var comp = s.Component;
+        var node = comp.Node;
+        var b = _world.CreateRigidBody();
+        b.Tag = s;
+        b.Damping = (0f, 0f);
+        b.Friction = DefaultFriction;
+        b.Position = node.Position;
+        b.Orientation = node.Rotation;
+        b.MotionType = comp.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AffectedByGravity = comp.UseGravity;
+        b.AllowedMotion = BodyState.ToMotionAxes(comp.Constraints);
+        b.SetMassInertia(comp.Mass);
+        if (comp.StoredVelocity != Vec3.Zero) b.Velocity = comp.StoredVelocity;
+        if (comp.StoredAngularVelocity != Vec3.Zero) b.AngularVelocity = comp.StoredAngularVelocity;
+        Subscribe(b);
+        s.Body = b;
+        s.Generation++;
+        s.MassDirty = true;
+        s.MinExtent = float.PositiveInfinity;
+        s.CcdOn = false;
+        _ = node.LocalToWorld;
+        s.NodeVersion = node.TransformVersion;
+        s.Depth = DepthOf(node);
+        _resortBodies = true;
+        _structureChanged = true;
+    }
+
+    private void RemoveBody(BodyState s)
+    {
+        if (s.Body is not { } b) return;
+        for (int i = s.Colliders.Count - 1; i >= 0; i--) Detach(s.Colliders[i]);
+        foreach (var j in _joints)
+            if (ReferenceEquals(j.Own, s) || ReferenceEquals(j.Connected, s)) DestroyJoint(j);
+        if (b.MotionType != MotionType.Static)
+        {
+            s.Component.StoredVelocity = b.Velocity;
+            s.Component.StoredAngularVelocity = b.AngularVelocity;
+        }
+        _world.Remove(b);
+        s.Body = null;
+        s.JointPartners.Clear();
+        s.ClearPending();
+        s.HasTargetPosition = s.HasTargetRotation = false;
+        s.CcdOn = false;
+        _structureChanged = true;
+    }
+
+    private void RefreshMass(BodyState s)
+    {
+        s.ApplyMass();
+        float min = float.PositiveInfinity;
+        foreach (var c in s.Colliders) min = MathF.Min(min, c.Geometry.MinExtent);
+        s.MinExtent = min;
+    }
+
+    private static int DepthOf(SceneNode node)
+    {
+        int d = 0;
+        for (var p = node.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    // Parents before children, so that writing a parent's pose never moves an already written child.
+    private void SortBodies()
+    {
+        _resortBodies = false;
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var item = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > item.Depth)
+            {
+                _bodies[j + 1] = _bodies[j];
+                j--;
+            }
+            _bodies[j + 1] = item;
+        }
+    }
+
+    // ----- colliders -----
+
+    /// <summary>Returns true when the set of triggers may have changed.</summary>
+    private bool SyncCollider(ColliderState c, bool structure)
+    {
+        var comp = c.Component;
+        if (!comp.IsActiveAndEnabled)
+        {
+            if (!c.Attached) return false;
+            Detach(c);
+            return true;
+        }
+
+        var node = comp.Node;
+        if (c.Attached && !structure && node.TransformVersion == c.NodeVersion && comp.ParamsVersion == c.ParamsVersion)
+        {
+            SyncLayer(c);
+            return false;
+        }
+
+        var owner = FindOwner(node);
+        var geometry = ComputeGeometry(comp, owner);
+        bool changed = false;
+        if (!c.Attached || !ReferenceEquals(owner, c.Owner) || comp.IsTrigger != c.IsTrigger || !geometry.ApproximatelyEquals(c.Geometry))
+        {
+            Detach(c);
+            Attach(c, owner, geometry);
+            changed = true;
+        }
+        else if (c.StaticBody is { } sb)
+        {
+            MoveStatic(sb, node.Position, node.Rotation);
+        }
+        c.ParamsVersion = comp.ParamsVersion;
+        _ = node.LocalToWorld;
+        c.NodeVersion = node.TransformVersion;
+        SyncLayer(c);
+        return changed;
+    }
+
+    private static void MoveStatic(JBody body, Vec3 position, Quat rotation)
+    {
+        if (Vec3.DistanceSquared(body.Position, position) > 1e-12f) body.Position = position;
+        if (MathF.Abs(Quat.Dot(body.Orientation, rotation)) < 1f - 1e-7f) body.Orientation = rotation;
+    }
+
+    private void SyncLayer(ColliderState c)
+    {
+        int layer = c.Component.Node.Layer;
+        if (layer == c.Layer) return;
+        // Contacts made under the old layer would otherwise survive the change.
+        DropContacts(c);
+        c.Layer = layer;
+    }
+
+    private BodyState? FindOwner(SceneNode node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            var rb = n.GetComponent<RigidBody>();
+            if (rb?.State is { Body: not null } s && ReferenceEquals(s.World, this)) return s;
+        }
+        return null;
+    }
+
+    private static ColliderGeometry ComputeGeometry(Collider comp, BodyState? owner)
+    {
+        var node = comp.Node;
+        Vec3 lossy = node.LossyScale;
+        comp.GetScaledShape(Vec3.Abs(lossy), out var size, out float radius, out float height, out var axisRotation);
+        float min = ColliderGeometry.MinimumSize;
+        size = Vec3.Max(size, new Vec3(min));
+        radius = MathF.Max(radius, min * 0.5f);
+        height = MathF.Max(height, 2f * radius);
+
+        Vec3 localPosition;
+        Quat localRotation;
+        var bodyNode = owner?.Component.Node;
+        if (bodyNode is null || ReferenceEquals(bodyNode, node))
+        {
+            localPosition = comp.Center * lossy;
+            localRotation = axisRotation;
+        }
+        else
+        {
+            Vec3 worldCenter = node.TransformPoint(comp.Center);
+            Quat worldRotation = node.Rotation * axisRotation;
+            Quat inverseBody = Quat.Inverse(bodyNode.Rotation);
+            localPosition = Vec3.Transform(worldCenter - bodyNode.Position, inverseBody);
+            localRotation = Quat.Normalize(inverseBody * worldRotation);
+        }
+        return new ColliderGeometry(comp.Kind, size, radius, height, localPosition, localRotation);
+    }
+
+    private static RigidBodyShape CreateShape(in ColliderGeometry g)
+    {
+        RigidBodyShape primitive = g.Kind switch
+        {
+            ColliderShapeKind.Box => new BoxShape(g.Size.X, g.Size.Y, g.Size.Z),
+            ColliderShapeKind.Sphere => new SphereShape(g.Radius),
+            _ => g.Height - 2f * g.Radius > ColliderGeometry.MinimumSize
+                ? new CapsuleShape(g.Radius, g.Height - 2f * g.Radius)
+                : new SphereShape(g.Radius),
+        };
+        if (g.IsIdentityPose) return primitive;
+        return new TransformedShape(primitive, (JVector)g.LocalPosition, JMatrix.CreateFromQuaternion(g.LocalRotation));
+    }
+
+    private void Attach(ColliderState c, BodyState? owner, in ColliderGeometry geometry)
+    {
+        var comp = c.Component;
+        var node = comp.Node;
+        var shape = CreateShape(geometry);
+        c.Geometry = geometry;
+        c.IsTrigger = comp.IsTrigger;
+        c.Layer = node.Layer;
+        c.Owner = owner;
+        if (owner is not null)
+        {
+            owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Add(c);
+            owner.MassDirty = true;
+            owner.WakeUp();
+        }
+        else
+        {
+            var sb = _world.CreateRigidBody();
+            sb.MotionType = MotionType.Static;
+            sb.Tag = c;
+            sb.Friction = DefaultFriction;
+            sb.Position = node.Position;
+            sb.Orientation = node.Rotation;
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            Subscribe(sb);
+            c.StaticBody = sb;
+        }
+        c.Shape = shape;
+        _byShape[shape.ShapeId] = c;
+    }
+
+    private void Detach(ColliderState c)
+    {
+        if (c.Shape is not { } shape) return;
+        DropContacts(c);
+        _byShape.Remove(shape.ShapeId);
+        if (c.Owner is { } owner)
+        {
+            if (owner.Body is { } b)
+            {
+                b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.WakeUp();
+            }
+            owner.Colliders.Remove(c);
+            owner.MassDirty = true;
+        }
+        else if (c.StaticBody is { } sb)
+        {
+            _world.Remove(sb);
+        }
+        c.StaticBody = null;
+        c.Owner = null;
+        c.Shape = null;
+        c.NodeVersion = int.MinValue;
+    }
+
+    private void RebuildTriggerList()
+    {
+        _triggers.Clear();
+        foreach (var c in _colliders)
+            if (c.Attached && c.IsTrigger) _triggers.Add(c);
+    }
+
+    // ----- joints -----
+
+    private BodyState? LiveState(RigidBody? rb) =>
+        rb?.State is { Body: not null } s && ReferenceEquals(s.World, this) ? s : null;
+
+    private void SyncJoint(JointState j)
+    {
+        var comp = j.Component;
+        var ownComponent = comp.Node.GetComponent<RigidBody>();
+        var own = LiveState(ownComponent);
+        var connected = LiveState(comp.ConnectedBody);
+        bool connectedMissing = comp.ConnectedBody is not null && connected is null;
+        bool want = comp.IsActiveAndEnabled && own is not null && !connectedMissing && !ReferenceEquals(own, connected);
+
+        if (j.Created is not null)
+        {
+            bool same = want
+                && ReferenceEquals(j.Own, own) && j.OwnGeneration == own!.Generation
+                && ReferenceEquals(j.Connected, connected) && (connected is null || j.ConnectedGeneration == connected.Generation)
+                && j.ParamsVersion == comp.ParamsVersion;
+            if (same) return;
+            DestroyJoint(j);
+        }
+
+        if (!want)
+        {
+            if (comp.IsActiveAndEnabled && !j.Reported)
+            {
+                if (ownComponent is null)
+                {
+                    j.Reported = true;
+                    Warn($"{comp.GetType().Name} on '{comp.Node.Path}' needs a RigidBody on the same node; the joint does nothing.");
+                }
+                else if (ReferenceEquals(own, connected) && own is not null)
+                {
+                    j.Reported = true;
+                    Warn($"{comp.GetType().Name} on '{comp.Node.Path}' is connected to its own body; the joint does nothing.");
+                }
+            }
+            return;
+        }
+        CreateJoint(j, own!, connected);
+    }
+
+    private void CreateJoint(JointState j, BodyState own, BodyState? connected)
+    {
+        var comp = j.Component;
+        var node = comp.Node;
+        JBody body1 = connected?.Body ?? _world.NullBody;
+        JBody body2 = own.Body!;
+        JVector anchor = node.TransformPoint(comp.Anchor);
+        switch (comp)
+        {
+            case HingeJoint h:
+                {
+                    Vec3 axis = Vec3.Normalize(node.TransformDirection(h.Axis));
+                    var limit = h.UseLimits
+                        ? AngularLimit.FromDegree(MathF.Min(h.MinAngle, h.MaxAngle), MathF.Max(h.MinAngle, h.MaxAngle))
+                        : AngularLimit.Full;
+                    var hinge = new JHinge(_world, body1, body2, anchor, (JVector)axis, limit, JointDrive.None);
+                    j.Created = hinge;
+                    j.Hinge = hinge;
+                    break;
+                }
+            default:
+                j.Created = new WeldJoint(_world, body1, body2, anchor);
+                break;
+        }
+        j.Own = own;
+        j.Connected = connected;
+        j.OwnGeneration = own.Generation;
+        j.ConnectedGeneration = connected?.Generation ?? 0;
+        j.ParamsVersion = comp.ParamsVersion;
+        j.Reported = false;
+        if (connected is not null)
+        {
+            own.JointPartners.Add(connected);
+            connected.JointPartners.Add(own);
+            DropContactsBetween(own, connected);
+            connected.WakeUp();
+        }
+        own.WakeUp();
+    }
+
+    private void DestroyJoint(JointState j)
+    {
+        if (j.Created is not { } created) return;
+        foreach (var c in created.Constraints)
+            if (c.IsValid) _world.Remove(c);
+        if (j.Own is { } own)
+        {
+            if (j.Connected is { } con)
+            {
+                own.JointPartners.Remove(con);
+                con.JointPartners.Remove(own);
+                con.WakeUp();
+            }
+            own.WakeUp();
+        }
+        j.Created = null;
+        j.Hinge = null;
+        j.Own = null;
+        j.Connected = null;
+    }
+
+    private void Warn(string message)
+    {
+        if (_engine is not null) _engine.Log.Warning(message);
+        else _warnings.Add(message);
+    }
+
+    // ----- the step -----
+
+    private void PreStep(float dt)
+    {
+        if (_resortBodies) SortBodies();
+        foreach (var s in _bodies)
+        {
+            if (s.Body is not { } b) continue;
+            SyncBodyPose(s, b, dt);
+            s.WasActive = b.IsActive;
+            if (b.MotionType != MotionType.Dynamic)
+            {
+                s.Fast = s.Driven && (float)b.Velocity.Length() * dt > FastMotionFraction * s.MinExtent;
+                if (s.Fast) s.StepStartPosition = b.Position;
+                continue;
+            }
+            s.ApplyPending(dt);
+            if (!b.IsActive && !s.WasActive) { s.Fast = false; continue; }
+            ApplyDrag(s, b, dt);
+            UpdateFastMotion(s, b, dt);
+        }
+    }
+
+    private void SyncBodyPose(BodyState s, JBody b, float dt)
+    {
+        var node = s.Component.Node;
+        s.Driven = false;
+        s.DrivenByNode = false;
+        bool moved = node.TransformVersion != s.NodeVersion;
+        Vec3 nodePosition = default;
+        Quat nodeRotation = Quat.Identity;
+        if (moved)
+        {
+            nodePosition = node.Position;
+            nodeRotation = node.Rotation;
+            s.NodeVersion = node.TransformVersion;
+            int depth = DepthOf(node);
+            if (depth != s.Depth) { s.Depth = depth; _resortBodies = true; }
+        }
+        bool positionDiffers = moved && Vec3.DistanceSquared(nodePosition, b.Position) > 1e-10f;
+        bool rotationDiffers = moved && MathF.Abs(Quat.Dot(nodeRotation, b.Orientation)) < 1f - 1e-7f;
+
+        if (b.MotionType == MotionType.Kinematic)
+        {
+            Vec3 position = b.Position;
+            Quat rotation = b.Orientation;
+            Vec3 targetPosition = position;
+            Quat targetRotation = rotation;
+            bool drive = false;
+            if (s.HasTargetPosition) { targetPosition = s.TargetPosition; drive = true; }
+            else if (positionDiffers) { targetPosition = nodePosition; drive = true; s.DrivenByNode = true; }
+            if (s.HasTargetRotation) { targetRotation = s.TargetRotation; drive = true; }
+            else if (rotationDiffers) { targetRotation = nodeRotation; drive = true; s.DrivenByNode = true; }
+            if (drive)
+            {
+                // Moving by velocity (not by teleport) lets the body push what it meets on the way.
+                b.Velocity = (targetPosition - position) / dt;
+                b.AngularVelocity = AngularVelocityBetween(rotation, targetRotation, dt);
+                b.SetActivationState(true);
+                s.Driven = true;
+            }
+        }
+        else
+        {
+            if (s.HasTargetPosition) b.Position = s.TargetPosition;
+            else if (positionDiffers) b.Position = nodePosition;
+            if (s.HasTargetRotation) b.Orientation = s.TargetRotation;
+            else if (rotationDiffers) b.Orientation = nodeRotation;
+        }
+        s.HasTargetPosition = s.HasTargetRotation = false;
+    }
+
+    private static Vec3 AngularVelocityBetween(Quat from, Quat to, float dt)
+    {
+        Quat delta = Quat.Normalize(to * Quat.Conjugate(from));
+        if (delta.W < 0f) delta = Quat.Negate(delta);
+        float sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+        if (sinHalf < 1e-7f) return Vec3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vec3(delta.X, delta.Y, delta.Z) * (angle / (sinHalf * dt));
+    }
+
+    private static void ApplyDrag(BodyState s, JBody b, float dt)
+    {
+        float linear = s.Component.LinearDrag;
+        if (linear > 0f) b.Velocity *= 1f / (1f + linear * dt);
+        float angular = s.Component.AngularDrag;
+        if (angular > 0f) b.AngularVelocity *= 1f / (1f + angular * dt);
+    }
+
+    private void UpdateFastMotion(BodyState s, JBody b, float dt)
+    {
+        float move = (float)b.Velocity.Length() * dt;
+        float limit = FastMotionFraction * s.MinExtent;
+        s.Fast = move > limit;
+        if (s.Fast) s.StepStartPosition = b.Position;
+        // Continuous collision against walls, switched on only while fast: it costs even for resting bodies.
+        if (!s.CcdOn && s.Fast && s.Colliders.Count > 0)
+        {
+            b.EnableCcd = true;
+            s.CcdOn = true;
+        }
+        else if (s.CcdOn && move < 0.5f * limit)
+        {
+            b.EnableCcd = false;
+            s.CcdOn = false;
+        }
+    }
+
+    private void PostStep(float dt)
+    {
+        _ = dt;
+        foreach (var s in _bodies)
+        {
+            if (s.Body is not { } b) continue;
+            if (b.MotionType == MotionType.Kinematic)
+            {
+                var comp = s.Component;
+                bool ownVelocity = comp.StoredVelocity != Vec3.Zero || comp.StoredAngularVelocity != Vec3.Zero;
+                if (s.Driven)
+                {
+                    b.Velocity = comp.StoredVelocity;
+                    b.AngularVelocity = comp.StoredAngularVelocity;
+                }
+                if ((s.Driven && !s.DrivenByNode) || (!s.Driven && ownVelocity)) WriteBack(s, b);
+                else if (s.Driven) RecordVersions(s);
+            }
+            else if (b.IsActive || s.WasActive)
+            {
+                WriteBack(s, b);
+            }
+        }
+    }
+
+    private static void WriteBack(BodyState s, JBody b)
+    {
+        var node = s.Component.Node;
+        node.SetPositionAndRotation(b.Position, b.Orientation);
+        RecordVersions(s);
+    }
+
+    // Our own writes move the nodes; remember their versions so they do not count as moves by code.
+    private static void RecordVersions(BodyState s)
+    {
+        var node = s.Component.Node;
+        _ = node.LocalToWorld;
+        s.NodeVersion = node.TransformVersion;
+        foreach (var c in s.Colliders)
+        {
+            var cn = c.Component.Node;
+            if (!ReferenceEquals(cn, node)) _ = cn.LocalToWorld;
+            c.NodeVersion = cn.TransformVersion;
+        }
+    }
+}
