@@ -28,7 +28,7 @@ internal sealed class PhysicsScene : IDisposable
     {
         var node = new SceneNode(name);
         if (parent is not null) node.SetParent(parent, keepWorld: false);
-        node.Position = position;
+        node.LocalPosition = position; // relative to the parent when there is one
         return node;
     }
 
