@@ -372,13 +372,18 @@ public sealed partial class PhysicsWorld
                         ? AngularLimit.FromDegree(MathF.Min(h.MinAngle, h.MaxAngle), MathF.Max(h.MinAngle, h.MaxAngle))
                         : AngularLimit.Full;
                     var hinge = new JHinge(_world, body1, body2, anchor, (JVector)axis, limit, JointDrive.None);
+                    Soften(hinge.BallSocket);
                     j.Created = hinge;
                     j.Hinge = hinge;
                     break;
                 }
             default:
-                j.Created = new WeldJoint(_world, body1, body2, anchor);
-                break;
+                {
+                    var weld = new WeldJoint(_world, body1, body2, anchor);
+                    Soften(weld.BallSocket);
+                    j.Created = weld;
+                    break;
+                }
         }
         j.Own = own;
         j.Connected = connected;
@@ -394,6 +399,17 @@ public sealed partial class PhysicsWorld
             connected.WakeUp();
         }
         own.WakeUp();
+    }
+
+    // With the engine's near-rigid default a light hanging chain gains energy at one substep and six
+    // iterations until it flies apart; a little softness keeps it still at a few millimetres of stretch.
+    private const float JointSoftness = 5e-4f;
+    private const float JointBias = 0.1f;
+
+    private static void Soften(BallSocket socket)
+    {
+        socket.Softness = JointSoftness;
+        socket.Bias = JointBias;
     }
 
     private void DestroyJoint(JointState j)

@@ -94,6 +94,18 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         }
     }
 
+    /// <summary>Solver and relaxation iterations per substep (6 and 4 by default).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set
+        {
+            if (value.Solver < 1 || value.Relaxation < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "SolverIterations needs at least one solver iteration and no negative relaxation count.");
+            _world.SolverIterations = value;
+        }
+    }
+
     /// <summary>Runs the solver on worker threads (the pair filter is safe for it).</summary>
     public bool MultiThreaded { get; set; }
 
