@@ -57,7 +57,7 @@ public abstract class Collider : SceneBehaviour
     /// <summary>Grows on every change of shape, centre or trigger flag.</summary>
     internal int ParamsVersion { get; private set; }
 
-    internal ColliderState? State;
+    [NonSerialized] internal ColliderState? State;
 
     protected void Changed()
     {

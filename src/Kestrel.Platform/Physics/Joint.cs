@@ -39,7 +39,7 @@ public abstract class Joint : SceneBehaviour
     /// <summary>Grows on every change that needs the joint rebuilt.</summary>
     internal int ParamsVersion { get; private set; }
 
-    internal JointState? State;
+    [NonSerialized] internal JointState? State;
 
     protected void Changed()
     {

@@ -16,7 +16,7 @@ public sealed class RigidBody : SceneBehaviour
     internal Vec3 StoredVelocity;
     internal Vec3 StoredAngularVelocity;
 
-    internal BodyState? State;
+    [NonSerialized] internal BodyState? State;
 
     /// <summary>Moved only by code (move-position or velocity); pushes dynamic bodies and is not pushed.</summary>
     public bool IsKinematic
