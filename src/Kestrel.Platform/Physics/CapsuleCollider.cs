@@ -42,6 +42,8 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    internal override bool HasShape => true;
+
     internal override ColliderShapeKind Kind => ColliderShapeKind.Capsule;
 
     internal override void GetScaledShape(Vec3 scale, out Vec3 size, out float radius, out float height, out Quat axisRotation)

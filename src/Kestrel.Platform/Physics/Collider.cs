@@ -49,10 +49,18 @@ public abstract class Collider : SceneBehaviour
         }
     }
 
-    internal abstract ColliderShapeKind Kind { get; }
+    /// <summary>False for a collider type without a shape of its own; such colliders are not simulated.</summary>
+    internal virtual bool HasShape => false;
+
+    internal virtual ColliderShapeKind Kind => ColliderShapeKind.Box;
 
     /// <summary>Shape sizes after applying the (absolute) world scale, and the shape's rotation in the node's space.</summary>
-    internal abstract void GetScaledShape(Vec3 scale, out Vec3 size, out float radius, out float height, out Quat axisRotation);
+    internal virtual void GetScaledShape(Vec3 scale, out Vec3 size, out float radius, out float height, out Quat axisRotation)
+    {
+        size = Vec3.Zero;
+        radius = height = 0f;
+        axisRotation = Quat.Identity;
+    }
 
     /// <summary>Grows on every change of shape, centre or trigger flag.</summary>
     internal int ParamsVersion { get; private set; }

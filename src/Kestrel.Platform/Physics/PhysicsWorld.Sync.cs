@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
     private bool SyncCollider(ColliderState c, bool structure)
     {
         var comp = c.Component;
-        if (!comp.IsActiveAndEnabled)
+        if (!comp.IsActiveAndEnabled || !comp.HasShape)
         {
             if (!c.Attached) return false;
             Detach(c);

@@ -16,6 +16,8 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    internal override bool HasShape => true;
+
     internal override ColliderShapeKind Kind => ColliderShapeKind.Sphere;
 
     internal override void GetScaledShape(Vec3 scale, out Vec3 size, out float radius, out float height, out Quat axisRotation)
