@@ -268,15 +268,25 @@ public sealed partial class PhysicsWorld
         if (bodyNode is not null && !ReferenceEquals(bodyNode, node)) NotifyTrigger(bodyNode, other.Component);
     }
 
-    private static void NotifyContact(SceneNode node, in Collision collision)
+    private void NotifyContact(SceneNode node, in Collision collision)
     {
+        if (_engine is not null)
+        {
+            _engine.NotifyContactBegin(node, collision);
+            return;
+        }
         var list = node.Components;
         for (int i = 0; i < list.Count; i++)
             if (list[i].IsActiveAndEnabled) list[i].OnContactBegin(collision);
     }
 
-    private static void NotifyTrigger(SceneNode node, Collider other)
+    private void NotifyTrigger(SceneNode node, Collider other)
     {
+        if (_engine is not null)
+        {
+            _engine.NotifyTriggerEnter(node, other);
+            return;
+        }
         var list = node.Components;
         for (int i = 0; i < list.Count; i++)
             if (list[i].IsActiveAndEnabled) list[i].OnTriggerEnter(other);
