@@ -61,20 +61,20 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
     public void SetVelocity(Vec3 v)
     {
         if (Body is null) return;
+        if (v != Vec3.Zero) World.Wake(Body);
         Body.Velocity = v;
-        if (v != Vec3.Zero) Body.SetActivationState(true);
     }
 
     public void SetAngularVelocity(Vec3 w)
     {
         if (Body is null) return;
+        if (w != Vec3.Zero) World.Wake(Body);
         Body.AngularVelocity = Mask(w, Body.AllowedMotion, angular: true);
-        if (w != Vec3.Zero) Body.SetActivationState(true);
     }
 
     public void WakeUp()
     {
-        if (Body is not null && Body.MotionType != MotionType.Static) Body.SetActivationState(true);
+        if (Body is not null) World.Wake(Body);
     }
 
     public void ApplyMotionType()
@@ -82,6 +82,7 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
         if (Body is null) return;
         var type = Component.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (Body.MotionType == type) return;
+        World.Wake(Body);
         Body.MotionType = type;
         // A body changing mode starts at rest where it is.
         Body.Velocity = JVector.Zero;
@@ -120,6 +121,7 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
     public void AddForce(Vec3 force, Vec3? worldPoint, ForceMode mode)
     {
         if (Body is null || Body.MotionType != MotionType.Dynamic) return;
+        World.Wake(Body);
         switch (mode)
         {
             case ForceMode.Force:
@@ -130,7 +132,6 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
                     PendingForce += f;
                     if (worldPoint is { } p) PendingTorque += Vec3.Cross(p - (Vec3)Body.Position, f);
                     HasPending = true;
-                    Body.SetActivationState(true);
                     break;
                 }
             case ForceMode.Impulse:
@@ -139,7 +140,6 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
                     JVector j = mode == ForceMode.VelocityChange ? force * Component.Mass : force;
                     if (worldPoint is { } p) Body.ApplyImpulse(j, (JVector)p);
                     else Body.ApplyImpulse(j);
-                    Body.SetActivationState(true);
                     break;
                 }
         }
@@ -148,6 +148,7 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
     public void AddTorque(Vec3 torque, ForceMode mode)
     {
         if (Body is null || Body.MotionType != MotionType.Dynamic) return;
+        World.Wake(Body);
         switch (mode)
         {
             case ForceMode.Force:
@@ -165,7 +166,6 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
                 Body.AngularVelocity += (JVector)Mask(torque, Body.AllowedMotion, angular: true);
                 break;
         }
-        Body.SetActivationState(true);
     }
 
     /// <summary>Turns the forces collected since the last step into velocity for this one.</summary>

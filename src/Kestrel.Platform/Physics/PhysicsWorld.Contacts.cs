@@ -130,8 +130,8 @@ public sealed partial class PhysicsWorld
         {
             if (ResolvePair(arbiter, out var a, out var b)) _touching.Remove(PairKey(a.Id, b.Id));
             var other = ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
-            if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+            Wake(other);
+            Wake(body);
             _world.Remove(arbiter);
         }
         _arbiterScratch.Clear();

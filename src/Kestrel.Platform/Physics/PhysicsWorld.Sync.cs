@@ -465,6 +465,7 @@ public sealed partial class PhysicsWorld
     private void SyncBodyPose(BodyState s, JBody b, float dt)
     {
         var node = s.Component.Node;
+        bool wasDriven = s.Driven;
         s.Driven = false;
         s.DrivenByNode = false;
         bool moved = node.TransformVersion != s.NodeVersion;
@@ -495,14 +496,15 @@ public sealed partial class PhysicsWorld
             if (drive)
             {
                 // Moving by velocity (not by teleport) lets the body push what it meets on the way.
+                if (!wasDriven) Wake(b);
                 b.Velocity = (targetPosition - position) / dt;
                 b.AngularVelocity = AngularVelocityBetween(rotation, targetRotation, dt);
-                b.SetActivationState(true);
                 s.Driven = true;
             }
         }
         else
         {
+            if (s.HasTargetPosition || s.HasTargetRotation || positionDiffers || rotationDiffers) Wake(b);
             if (s.HasTargetPosition) b.Position = s.TargetPosition;
             else if (positionDiffers) b.Position = nodePosition;
             if (s.HasTargetRotation) b.Orientation = s.TargetRotation;

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     private bool _allowSleep = true;
     private int _layerVersion;
     private bool _inStep;
+    private bool _wokeSinceStep;
 
     /// <summary>A world on its own, with its own layer settings (tests, tools).</summary>
     public PhysicsWorld(LayerSettings? layers = null) : this(null, layers ?? new LayerSettings())
@@ -136,7 +137,13 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         {
             Reconcile(full: true);
             PreStep(dt);
+            // A body woken just as its island was due to sleep would be put to sleep at the start of the
+            // step all the same (and lose its push); no island may sleep in a step that follows a wake.
+            bool holdSleep = _wokeSinceStep && _allowSleep;
+            _wokeSinceStep = false;
+            if (holdSleep) _world.AllowDeactivation = false;
             _world.Step(dt, MultiThreaded);
+            if (holdSleep) _world.AllowDeactivation = true;
             PostStep(dt);
             FindTriggerPairs();
         }
@@ -266,6 +273,20 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         _joints.Remove(s);
         joint.State = null;
         _dirty = true;
+    }
+
+    internal void Wake(Jitter2.Dynamics.RigidBody body)
+    {
+        if (body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+        // Only a body still awake but at rest can be in an island already due to sleep.
+        if (body.IsActive && IsResting(body)) _wokeSinceStep = true;
+        body.SetActivationState(true);
+    }
+
+    private static bool IsResting(Jitter2.Dynamics.RigidBody body)
+    {
+        var (angular, linear) = body.DeactivationThreshold;
+        return body.Velocity.LengthSquared() <= linear * linear && body.AngularVelocity.LengthSquared() <= angular * angular;
     }
 
     private void WakeAll()
