@@ -9,7 +9,15 @@ namespace Kestrel.Platform;
 // Contacts and triggers: found during or right after the step, queued, and reported after it.
 public sealed partial class PhysicsWorld
 {
-    private readonly HashSet<long> _touching = [];
+    // Pairs in contact: the value is Touching while the engine holds a contact for the pair, else the step in
+    // which it ended. A pair must stay apart for a few steps before it counts as separated, so that a contact
+    // the engine drops and makes again at once (a predicted contact turning real, resting jitter) is not
+    // reported twice.
+    private const int Touching = int.MaxValue;
+    private const int SeparationSteps = 3;
+    private readonly Dictionary<long, int> _touching = [];
+    private readonly List<long> _separating = [];
+    private int _stepIndex;
     private HashSet<long> _triggerPairs = [];
     private HashSet<long> _nextTriggerPairs = [];
     private readonly List<PendingTrigger> _foundTriggers = [];
@@ -58,7 +66,10 @@ public sealed partial class PhysicsWorld
     {
         if (!ReferenceEquals(arbiter.Body1, raisedBy)) return;
         if (!ResolvePair(arbiter, out var a, out var b)) return;
-        if (!_touching.Add(PairKey(a.Id, b.Id))) return;
+        long key = PairKey(a.Id, b.Id);
+        bool known = _touching.ContainsKey(key);
+        _touching[key] = Touching;
+        if (known) return;
         ContactPoint(arbiter, out var point, out var normal);
         _pendingContacts.Add(new PendingContact(a, b, point, normal));
     }
@@ -66,7 +77,38 @@ public sealed partial class PhysicsWorld
     private void OnEndCollide(Arbiter arbiter, JBody raisedBy)
     {
         if (!ReferenceEquals(arbiter.Body1, raisedBy)) return;
-        if (ResolvePair(arbiter, out var a, out var b)) _touching.Remove(PairKey(a.Id, b.Id));
+        if (!ResolvePair(arbiter, out var a, out var b)) return;
+        long key = PairKey(a.Id, b.Id);
+        if (_touching.ContainsKey(key))
+        {
+            _touching[key] = _stepIndex;
+            _separating.Add(key);
+        }
+    }
+
+    /// <summary>Forgets the pairs that have stayed apart long enough; called after each step.</summary>
+    private void ForgetSeparatedPairs()
+    {
+        _stepIndex++;
+        int kept = 0;
+        for (int i = 0; i < _separating.Count; i++)
+        {
+            long key = _separating[i];
+            if (!_touching.TryGetValue(key, out int endedAt) || endedAt == Touching) continue;
+            if (_stepIndex - endedAt >= SeparationSteps) _touching.Remove(key);
+            else _separating[kept++] = key;
+        }
+        _separating.RemoveRange(kept, _separating.Count - kept);
+    }
+
+    private int TouchingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var v in _touching.Values) if (v == Touching) n++;
+            return n;
+        }
     }
 
     private static void ContactPoint(Arbiter arbiter, out Vec3 point, out Vec3 normal)

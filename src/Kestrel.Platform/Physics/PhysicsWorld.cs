@@ -145,6 +145,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             _world.Step(dt, MultiThreaded);
             if (holdSleep) _world.AllowDeactivation = true;
             PostStep(dt);
+            ForgetSeparatedPairs();
             FindTriggerPairs();
         }
         finally
@@ -186,7 +187,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             }
             int joints = 0;
             foreach (var j in _joints) if (j.IsCreated) joints++;
-            return new PhysicsStats(bodies, awake, colliders, statics, triggers, joints, _touching.Count, _triggerPairs.Count);
+            return new PhysicsStats(bodies, awake, colliders, statics, triggers, joints, TouchingCount, _triggerPairs.Count);
         }
     }
 
