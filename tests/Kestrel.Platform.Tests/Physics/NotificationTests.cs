@@ -101,6 +101,8 @@ public sealed class NotificationTests
         s.StepSeconds(4f);
         Assert.True(crate.Body().IsSleeping);
         Assert.Single(onZone.Triggers);
+        Assert.Equal(1, s.World.Stats.TriggerPairs);
+        Assert.Equal(1, s.World.Stats.TouchingPairs); // crate on the ground
 
         crate.Position = new Vec3(10, 0.5f, 0);
         s.StepSeconds(0.5f);
