@@ -64,6 +64,32 @@ public sealed class KinematicTests
     }
 
     [Fact]
+    public void Dynamic_body_is_carried_along_when_code_moves_it_or_its_parent()
+    {
+        using var s = new PhysicsScene();
+        var holder = s.Node("Holder", Vec3.Zero);
+        var crate = s.Node("Crate", new Vec3(0, 1, 0), holder);
+        crate.AddComponent<BoxCollider>();
+        var rb = crate.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        s.Track(holder);
+        rb.Velocity = new Vec3(0, 0, 1);
+        s.Step();
+
+        holder.Position = new Vec3(5, 0, 0);
+        s.Step();
+        Assert.Equal(5f, rb.Position.X, 4);
+        Assert.Equal(1f, rb.Velocity.Z, 4); // a move by code keeps the velocity
+
+        crate.Position = new Vec3(-3, 2, 0);
+        s.Step();
+        Assert.Equal(-3f, rb.Position.X, 4);
+        Assert.Equal(2f, crate.Position.Y, 4);
+        Assert.True(s.World.Raycast(new Vec3(-3, 10, crate.Position.Z), -Vec3.UnitY, 20f, uint.MaxValue, out var hit));
+        Assert.Same(crate, hit.Node);
+    }
+
+    [Fact]
     public void Switching_to_dynamic_makes_it_fall_from_where_it_is()
     {
         using var s = new PhysicsScene(allowSleep: true);

@@ -143,6 +143,22 @@ public sealed class SceneIntegrationTests
     }
 
     [Fact]
+    public void Copy_of_a_live_body_gets_a_body_of_its_own()
+    {
+        var ball = Ball("Ball", new Vec3(0, 10, 0));
+        _runner.RunSeconds(0.5f);
+        var copy = Engine.Instantiate(ball, new Vec3(5, 10, 0), Quat.Identity);
+        _runner.Step();
+        Assert.Equal(2, Engine.Physics.Stats.Bodies);
+        Assert.NotSame(ball.GetComponent<RigidBody>(), copy.GetComponent<RigidBody>());
+        copy.GetComponent<RigidBody>()!.IsKinematic = true;
+        float y = ball.Position.Y;
+        _runner.RunSeconds(0.5f);
+        Assert.True(ball.Position.Y < y - 0.5f);
+        Assert.Equal(5f, copy.Position.X, 3);
+    }
+
+    [Fact]
     public void Reparented_body_follows_its_new_moving_parent()
     {
         var cart = Engine.CreateNode("Cart");
