@@ -1,5 +1,5 @@
-using JJoint = Jitter2.Dynamics.Constraints.Joint;
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+using JJoint = Jitter2.Dynamics.Constraints.Joint;
 
 namespace Kestrel.Platform;
 

@@ -1,6 +1,4 @@
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Dynamics;
 
 namespace Kestrel.Platform;
 
