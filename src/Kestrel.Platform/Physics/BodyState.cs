@@ -48,6 +48,7 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
     public Vec3 StepStartPosition;
     public bool CcdOn;
     public bool WasActive;
+    public bool WarnedPose;
 
     public bool InWorld => Body is not null;
     public bool IsKinematic => Component.IsKinematic;

@@ -24,6 +24,7 @@ internal sealed class ColliderState(PhysicsWorld world, Collider component, int 
     /// <summary>Layer and trigger flag as the simulation last applied them (read by the pair filter).</summary>
     public int Layer;
     public bool IsTrigger;
+    public bool WarnedPose;
 
     public bool Attached => Shape is not null;
     public bool IsStatic => Owner is null;

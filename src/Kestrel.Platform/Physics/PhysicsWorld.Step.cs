@@ -36,6 +36,13 @@ public sealed partial class PhysicsWorld
         bool moved = node.TransformVersion != s.NodeVersion;
         Vec3 nodePosition = default;
         Quat nodeRotation = Quat.Identity;
+        if (moved && !HasFinitePose(node))
+        {
+            // A broken pose from code must not reach the engine world; the body keeps its own.
+            WarnOnce(ref s.WarnedPose, $"The node '{node.Path}' of a RigidBody was given a position, rotation or scale that is not finite; the body ignores it.");
+            s.NodeVersion = node.TransformVersion;
+            moved = false;
+        }
         if (moved)
         {
             nodePosition = node.Position;

@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var b in _bodies)
         {
-            bool want = b.Component.IsActiveAndEnabled;
+            bool want = b.Component.IsActiveAndEnabled && (b.Body is not null || HasFinitePose(b.Component.Node));
             if (want && b.Body is null) { CreateBody(b); structure = true; }
             else if (!want && b.Body is not null) { RemoveBody(b); structure = true; }
         }
@@ -155,6 +155,12 @@ public sealed partial class PhysicsWorld
         if (c.Attached && !structure && node.TransformVersion == c.NodeVersion && comp.ParamsVersion == c.ParamsVersion)
         {
             SyncLayer(c);
+            return false;
+        }
+        if (!HasFinitePose(node))
+        {
+            WarnOnce(ref c.WarnedPose, $"The node '{node.Path}' of a {comp.GetType().Name} has a position, rotation or scale that is not finite; the collider keeps its last shape.");
+            c.NodeVersion = node.TransformVersion;
             return false;
         }
 
@@ -308,6 +314,19 @@ public sealed partial class PhysicsWorld
         _triggers.Clear();
         foreach (var c in _colliders)
             if (c.Attached && c.IsTrigger) _triggers.Add(c);
+    }
+
+    private static bool HasFinitePose(SceneNode node)
+    {
+        var m = node.LocalToWorld;
+        return float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43);
+    }
+
+    private void WarnOnce(ref bool warned, string message)
+    {
+        if (warned) return;
+        warned = true;
+        Warn(message);
     }
 
     private void Warn(string message)

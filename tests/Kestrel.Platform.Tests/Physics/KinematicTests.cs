@@ -90,6 +90,25 @@ public sealed class KinematicTests
     }
 
     [Fact]
+    public void A_broken_pose_from_code_is_ignored_and_reported()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var crate = s.Crate("Crate", new Vec3(0, 0.5f, 0));
+        var wall = s.StaticBox("Wall", new Vec3(3, 1, 0), Vec3.One);
+        s.Step();
+        crate.Position = new Vec3(float.NaN, 0, 0);
+        wall.LocalScale = new Vec3(float.PositiveInfinity, 1, 1);
+        s.Step(30);
+        Assert.InRange(crate.Body().Position.Y, 0.45f, 0.55f);
+        Assert.True(float.IsFinite(crate.Position.X)); // the body's pose was written back over it
+        Assert.True(s.World.Raycast(new Vec3(0, 1, 0), Vec3.UnitX, 10f, uint.MaxValue, out var hit));
+        Assert.Same(wall, hit.Node);
+        Assert.Contains(s.World.Warnings, w => w.Contains("'Crate'") && w.Contains("RigidBody"));
+        Assert.Contains(s.World.Warnings, w => w.Contains("'Wall'"));
+    }
+
+    [Fact]
     public void Switching_to_dynamic_makes_it_fall_from_where_it_is()
     {
         using var s = new PhysicsScene(allowSleep: true);
