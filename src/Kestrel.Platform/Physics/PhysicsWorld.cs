@@ -109,13 +109,31 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     public bool MultiThreaded { get; set; }
 
     /// <summary>Friction given to new bodies.</summary>
-    public float DefaultFriction { get; set; } = 0.6f;
+    public float DefaultFriction
+    {
+        get => _defaultFriction;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Friction must be zero or more and finite.");
+            _defaultFriction = value;
+        }
+    }
+    private float _defaultFriction = 0.6f;
 
     /// <summary>
     /// A body moving more than this fraction of its smallest extent in one step gets continuous collision
     /// against walls and swept trigger tests.
     /// </summary>
-    public float FastMotionFraction { get; set; } = 0.5f;
+    public float FastMotionFraction
+    {
+        get => _fastMotionFraction;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "FastMotionFraction must be positive and finite.");
+            _fastMotionFraction = value;
+        }
+    }
+    private float _fastMotionFraction = 0.5f;
 
     internal World JitterWorld => _world;
 
