@@ -51,6 +51,7 @@ internal static class CommandLine
         private readonly Option<int> _seed = new("--seed") { Description = "Seed of the game's randomness.", DefaultValueFactory = _ => 1 };
         private readonly Option<float?> _dt = new("--dt") { Description = "Fixed frame time in seconds.", HelpName = "SECONDS" };
         private readonly Option<int?> _maxFps = new("--max-fps") { Description = "Frame-rate cap; 0 for none (measuring).", Hidden = true };
+        private readonly Option<bool> _debugView = new("--debug-view") { Description = "Start with the debug view shown.", Hidden = true };
         private readonly Option<bool> _noMsaa = new("--no-msaa") { Description = "No multisampling (faster on software rendering).", Hidden = true };
 
         public static PlaySymbols AddTo(Command command)
@@ -65,7 +66,7 @@ internal static class CommandLine
             s._dt.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } v && !(v > 0f && v <= 1f)) r.AddError("--dt must be above 0 and at most 1 second."); });
             s._level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--level counts from 1."); });
             s._maxFps.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--max-fps must be 0 or more."); });
-            foreach (var o in new Option[] { s._level, s._dataDir, s._windowed, s._fullscreen, s._headless, s._frames, s._screenshot, s._record, s._replay, s._autoplay, s._seed, s._dt, s._maxFps, s._noMsaa })
+            foreach (var o in new Option[] { s._level, s._dataDir, s._windowed, s._fullscreen, s._headless, s._frames, s._screenshot, s._record, s._replay, s._autoplay, s._seed, s._dt, s._maxFps, s._noMsaa, s._debugView })
                 command.Add(o);
             return s;
         }
@@ -91,6 +92,7 @@ internal static class CommandLine
                 FixedDeltaTime = r.GetValue(_dt),
                 MaxFps = r.GetValue(_maxFps),
                 NoMsaa = r.GetValue(_noMsaa),
+                DebugView = r.GetValue(_debugView),
             };
         }
     }

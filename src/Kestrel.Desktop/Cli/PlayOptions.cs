@@ -41,6 +41,9 @@ public sealed record PlayOptions
     /// <summary>Turns multisampling off (software renderers run about twice as fast without it).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>Starts with the debug view (F1) shown.</summary>
+    public bool DebugView { get; init; }
+
     /// <summary>Parses "WIDTHxHEIGHT" (e.g. 1280x720); sizes below the minimum are raised to it.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)
     {

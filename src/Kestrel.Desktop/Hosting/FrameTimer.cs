@@ -18,6 +18,11 @@ internal sealed class FrameTimer
     public long AllocatedLastFrame { get; private set; }
     private long _allocStart;
 
+    /// <summary>Largest allocation of one frame after the first <see cref="WarmUpFrames"/> (caches grown and hot code optimised by then).</summary>
+    public long SteadyMaxAllocated { get; private set; }
+
+    public const int WarmUpFrames = 120;
+
     public long Frames { get; private set; }
     public double TotalSeconds => _first == 0 ? 0 : (Stopwatch.GetTimestamp() - _first) / (double)Stopwatch.Frequency;
     private long _first;
@@ -45,6 +50,7 @@ internal sealed class FrameTimer
         DrawMs = Ema(DrawMs, Ms(now - _mark));
         _mark = now;
         AllocatedLastFrame = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        if (Frames >= WarmUpFrames) SteadyMaxAllocated = Math.Max(SteadyMaxAllocated, AllocatedLastFrame);
         Frames++;
     }
 

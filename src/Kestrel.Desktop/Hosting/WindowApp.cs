@@ -53,7 +53,7 @@ internal sealed class WindowApp
             if (!drawer.ShadersOk) _log.Warning("the lighting shader did not compile; shapes are drawn flat.");
             audio.Muted = LoadMuted(host);
             var haptics = new DesktopHaptics(host.Presentation.Camera);
-            var overlay = new DebugOverlay();
+            var overlay = new DebugOverlay { Visible = _options.DebugView };
             drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, host.Engine.Input.PointerPosition, GetScreenWidth(), GetScreenHeight());
             Haptics = haptics;
             Audio = audio;
@@ -98,6 +98,7 @@ internal sealed class WindowApp
 
                 frame++;
                 bool last = _options.Frames is { } n && frame >= n;
+                timer.DrawDone();
                 if (input.WasKeyPressed(Key.F12))
                 {
                     string path = Path.Combine(host.DataDirectory, "screenshots", $"kestrel-{DateTime.Now:yyyyMMdd-HHmmss}-{++screenshots}.png");
@@ -110,11 +111,10 @@ internal sealed class WindowApp
                     Report(written, error);
                     if (written is null) exitCode = 1;
                 }
-                timer.DrawDone();
                 EndDrawing();
                 if (last) break;
             }
-            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, {timer.AllocatedLastFrame} B allocated in the last frame.");
+            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up.");
         }
         CloseWindow();
         return exitCode;
