@@ -62,7 +62,7 @@ internal sealed class WindowApp
 
             long frame = 0;
             float clock = 0f;
-            int screenshots = 0;
+            int screenshots = 0, presses = 0, releases = 0;
             while (!WindowShouldClose())
             {
                 timer.BeginFrame();
@@ -80,6 +80,9 @@ internal sealed class WindowApp
                     targetFps = host.Engine.TargetFrameRate;
                     SetTargetFPS(targetFps);
                 }
+
+                if (host.Engine.Input.PointerPressed) presses++;
+                if (host.Engine.Input.PointerReleased) releases++;
 
                 float dt = _options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f);
                 clock += dt;
@@ -114,7 +117,7 @@ internal sealed class WindowApp
                 EndDrawing();
                 if (last) break;
             }
-            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up.");
+            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times.");
         }
         CloseWindow();
         return exitCode;
