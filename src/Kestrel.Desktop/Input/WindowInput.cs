@@ -7,7 +7,8 @@ namespace Kestrel.Desktop;
 /// <summary>
 /// Input from the window: the left mouse button (or the first touch) as the primary pointer, in pixels with
 /// the origin at the bottom left, the screen size, and the game's keys. Clicks quicker than a frame, which
-/// the window library misses, come from <see cref="QuickClicks"/> when one is available.
+/// the window library misses, come from <see cref="QuickClicks"/> when one is available; quick key taps
+/// come from the window library's press queue.
 /// </summary>
 public sealed class WindowInput : IInputSource, IDisposable
 {
@@ -47,6 +48,12 @@ public sealed class WindowInput : IInputSource, IDisposable
             if ((uint)k >= (uint)_down.Length) continue;
             _down[k] = Raylib.IsKeyDown(KeyMap[i].Raylib);
             _pressed[k] = Raylib.IsKeyPressed(KeyMap[i].Raylib);
+        }
+        // A key tapped within one frame is down and up again before it is sampled; the press queue keeps it.
+        for (var queued = (KeyboardKey)GetKeyPressed(); queued != KeyboardKey.Null; queued = (KeyboardKey)GetKeyPressed())
+        {
+            for (int i = 0; i < KeyMap.Length; i++)
+                if (KeyMap[i].Raylib == queued) _pressed[(int)KeyMap[i].Key] = true;
         }
     }
 

@@ -11,8 +11,59 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that also sends clicks and keys with xdotool inside a virtual display.</summary>
+public sealed class ScriptedWindowFactAttribute : FactAttribute
+{
+    public ScriptedWindowFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "window tests run on Linux only";
+        else if (KestrelProcess.Which("xvfb-run") is null || KestrelProcess.Which("xdotool") is null) Skip = "needs xvfb-run and xdotool";
+    }
+}
+
 public sealed class WindowSmokeTests
 {
+    [ScriptedWindowFact]
+    public void Quick_clicks_are_seen_and_escape_ends_the_run_cleanly()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrel-click-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Two clicks whose press and release arrive together, then one slow click, then Esc.
+            string script = $$"""
+                dotnet "{{KestrelProcess.Dll}}" --data-dir "{{dir}}" &
+                pid=$!
+                xdotool search --sync --name '^Kestrel$' >/dev/null
+                sleep 1
+                xdotool mousemove 640 360; sleep 0.2
+                xdotool click 1; sleep 0.3
+                xdotool click 1; sleep 0.3
+                xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3
+                xdotool key Escape
+                wait $pid
+                """;
+            string scriptPath = Path.Combine(dir, "clicks.sh");
+            File.WriteAllText(scriptPath, script);
+            var psi = new System.Diagnostics.ProcessStartInfo(KestrelProcess.Which("xvfb-run")!)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", scriptPath }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the scripted run did not finish");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+            Assert.Contains("pointer pressed 3, released 3 times", err.Result);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [WindowFact]
     public void Window_run_writes_a_screenshot_of_the_running_scene()
     {
