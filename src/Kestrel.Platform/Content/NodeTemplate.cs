@@ -8,6 +8,7 @@ public sealed class NodeTemplate
 {
     public NodeTemplate(SceneNode prototype, string key = "")
     {
+        ArgumentNullException.ThrowIfNull(prototype);
         Prototype = prototype;
         Key = key;
     }

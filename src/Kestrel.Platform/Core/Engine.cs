@@ -25,51 +25,52 @@ public sealed partial class Engine
         Options = options ?? new EngineOptions();
         Random = new Random(Options.Seed);
         Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Cloner = new NodeCloner();
     }
 
     public EngineOptions Options { get; }
     public GameTime Time { get; } = new();
     public Random Random { get; }
     internal Scheduler Scheduler { get; }
+    internal NodeCloner Cloner { get; }
 
     public InputState Input { get; } = new();
+
+    /// <summary>Fills <see cref="Input"/> at the start of every frame; null leaves it untouched.</summary>
+    public IInputSource? InputSource { get; set; }
+
     public Log Log { get; } = new();
     public PrefsStore Prefs { get; } = new();
     public AssetStore Assets { get; } = new();
     public LayerSettings Layers { get; set; } = new();
+
+    /// <summary>Scenes by build index, loaded at the end of the frame.</summary>
+    public SceneManager Scenes { get; }
 
     private readonly List<IEngineModule> _modules = [];
 
     /// <summary>Subsystems called at their slots of the frame, in the order added.</summary>
     public IReadOnlyList<IEngineModule> Modules => _modules;
 
-    public void AddModule(IEngineModule module) => _modules.Add(module);
+    public void AddModule(IEngineModule module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        _modules.Add(module);
+    }
+
+    /// <summary>
+    /// When set, an exception thrown by a behaviour's hook, timed sequence or delayed call is handed to this
+    /// handler together with the behaviour, and the frame goes on (the window logs it). When null, as in tests,
+    /// the exception propagates out of the call that ran the hook.
+    /// </summary>
+    public Action<Exception, SceneBehaviour>? HookErrorHandler { get; set; }
+
+    internal void ReportHookError(Exception error, SceneBehaviour behaviour) => HookErrorHandler?.Invoke(error, behaviour);
 
     /// <summary>Frame rate the window should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>0 turns vertical synchronisation off.</summary>
     public int VSyncCount { get; set; }
-
-    /// <summary>Creates a node in the current scene (under <paramref name="parent"/> when given).</summary>
-    public SceneNode CreateNode(string name, SceneNode? parent = null) => throw new NotImplementedException();
-
-    /// <summary>Builds a fresh copy of the template's tree in the scene; the root is returned.</summary>
-    public SceneNode Instantiate(NodeTemplate template, SceneNode? parent = null) => throw new NotImplementedException();
-
-    public SceneNode Instantiate(NodeTemplate template, Vec3 position, Quat rotation, SceneNode? parent = null) => throw new NotImplementedException();
-
-    /// <summary>Marks a node for destruction at the end of the frame; destroying it again does nothing.</summary>
-    public void Destroy(SceneNode node) => throw new NotImplementedException();
-
-    public void Destroy(SceneBehaviour behaviour) => throw new NotImplementedException();
-
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
-    public void Frame(float realDeltaSeconds) => throw new NotImplementedException();
-
-    internal void OnBehaviourAdded(SceneBehaviour behaviour) => throw new NotImplementedException();
-    internal void OnBehaviourEnabledChanged(SceneBehaviour behaviour) => throw new NotImplementedException();
-    internal void OnNodeActivationChanged(SceneNode node, bool nowActive) => throw new NotImplementedException();
-    internal void OnNodeReparented(SceneNode node, bool wasActive) => throw new NotImplementedException();
-    internal void OnNodeLayerChanged(SceneNode node) { _ = node; }
 }

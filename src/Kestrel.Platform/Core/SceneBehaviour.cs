@@ -38,7 +38,17 @@ public abstract class SceneBehaviour
     internal bool CreatedCalled;
     internal bool EnabledCalled;
     internal bool FirstFrameCalled;
-    internal int LifecycleSlot = -1;
+    internal BehaviourHooks Hooks;
+    internal HookSlots Slots = HookSlots.Empty;
+    internal int SequenceCount;
+    internal int InvokeCount;
+
+    /// <summary>The authored enabled flag, copied by instantiation without running hooks.</summary>
+    internal bool EnabledFlag
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
@@ -73,6 +83,9 @@ public abstract class SceneBehaviour
         (Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{Node?.Path}' is not in a scene; it cannot run a sequence.")).Scheduler.Start(this, routine);
 
     public void StopSequence(SequenceHandle handle) => Engine?.Scheduler.Stop(handle);
+
+    /// <summary>True while the sequence has not finished and has not been stopped.</summary>
+    public bool IsSequenceRunning(SequenceHandle handle) => Engine?.Scheduler.IsRunning(handle) ?? false;
 
     public void StopAllSequences() => Engine?.Scheduler.StopAll(this);
 

@@ -15,11 +15,20 @@ public sealed partial class SceneNode
     /// <summary>Attaches an already constructed behaviour (used by the content loader and instantiation).</summary>
     public SceneBehaviour AttachComponent(SceneBehaviour behaviour)
     {
+        ArgumentNullException.ThrowIfNull(behaviour);
         if (behaviour.Node is not null) throw new InvalidOperationException($"{behaviour.GetType().Name} is already on '{behaviour.Node.Path}'.");
+        if (!IsAlive) throw new InvalidOperationException($"'{Path}' has been destroyed; {behaviour.GetType().Name} cannot be added to it.");
         behaviour.Node = this;
         _components.Add(behaviour);
         Engine?.OnBehaviourAdded(behaviour);
         return behaviour;
+    }
+
+    /// <summary>Attaches a behaviour of a copy that is not in a scene yet, without hooks.</summary>
+    internal void AttachUnchecked(SceneBehaviour behaviour)
+    {
+        behaviour.Node = this;
+        _components.Add(behaviour);
     }
 
     internal void RemoveComponentNow(SceneBehaviour behaviour)

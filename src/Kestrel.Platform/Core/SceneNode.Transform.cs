@@ -99,6 +99,12 @@ public sealed partial class SceneNode
     public void SetParent(SceneNode? parent, bool keepWorld = true)
     {
         if (ReferenceEquals(parent, _parent)) return;
+        if (parent is not null && !ReferenceEquals(parent.Engine, Engine))
+            throw new InvalidOperationException(Engine is null
+                ? $"Prototype node '{Path}' cannot join the scene under '{parent.Path}'; instantiate it instead."
+                : $"'{Path}' cannot move under '{parent.Path}', which is not a node of the same scene.");
+        if (!IsAlive) throw new InvalidOperationException($"'{Path}' has been destroyed; it cannot be re-parented.");
+        if (parent is not null && !parent.IsAlive) throw new InvalidOperationException($"'{parent.Path}' has been destroyed; '{Path}' cannot move under it.");
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Path}' cannot become a child of its own descendant '{parent!.Path}'.");
 

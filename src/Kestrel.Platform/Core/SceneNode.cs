@@ -72,6 +72,33 @@ public sealed partial class SceneNode
         if (wasActive != isActive) Engine?.OnNodeActivationChanged(this, isActive);
     }
 
+    /// <summary>True for a root marked to survive scene loads.</summary>
+    public bool SurvivesSceneLoads { get; internal set; }
+
+    internal void DetachFromParent()
+    {
+        _parent = null;
+        MarkWorldDirty();
+    }
+
+    /// <summary>A new node with this node's name, tag, layer, active flag and local transform; no children, no behaviours.</summary>
+    internal SceneNode CopyWithoutChildren() => new(Name)
+    {
+        Tag = Tag,
+        _layer = _layer,
+        _activeSelf = _activeSelf,
+        _localPosition = _localPosition,
+        _localRotation = _localRotation,
+        _localScale = _localScale,
+    };
+
+    /// <summary>Links a child under this node without hooks (building a copy that is not in a scene yet).</summary>
+    internal void AdoptChildUnchecked(SceneNode child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
     /// <summary>Path of names from the root, for messages.</summary>
     public string Path => _parent is null ? Name : _parent.Path + "/" + Name;
 

@@ -1,0 +1,39 @@
+using System.Reflection;
+
+namespace Kestrel.Platform;
+
+/// <summary>Per-frame hooks a behaviour type overrides; the engine only schedules those.</summary>
+[Flags]
+internal enum BehaviourHooks : byte
+{
+    None = 0,
+    FirstFrame = 1,
+    PhysicsStep = 2,
+    Update = 4,
+    LateUpdate = 8,
+}
+
+/// <summary>Finds, once per type, which per-frame hooks a behaviour type overrides.</summary>
+internal sealed class BehaviourHookCache
+{
+    private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private readonly Dictionary<Type, BehaviourHooks> _byType = [];
+
+    public BehaviourHooks For(Type type)
+    {
+        if (_byType.TryGetValue(type, out var hooks)) return hooks;
+        hooks = BehaviourHooks.None;
+        if (Overrides(type, nameof(SceneBehaviour.OnFirstFrame))) hooks |= BehaviourHooks.FirstFrame;
+        if (Overrides(type, nameof(SceneBehaviour.OnPhysicsStep))) hooks |= BehaviourHooks.PhysicsStep;
+        if (Overrides(type, nameof(SceneBehaviour.OnUpdate))) hooks |= BehaviourHooks.Update;
+        if (Overrides(type, nameof(SceneBehaviour.OnLateUpdate))) hooks |= BehaviourHooks.LateUpdate;
+        _byType.Add(type, hooks);
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, InstanceMembers, binder: null, Type.EmptyTypes, modifiers: null);
+        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(SceneBehaviour) && method.DeclaringType != typeof(SceneBehaviour);
+    }
+}
