@@ -2,7 +2,7 @@ using Kestrel.Platform;
 
 namespace Kestrel.Desktop;
 
-/// <summary>A toy figure about 1.8 units tall made of primitives, one node per limb; the root stands at the feet.</summary>
+/// <summary>A toy figure about 1.8 units tall made of primitives, one node per limb; the root stands at the feet. Parts are made in the parent's scene.</summary>
 internal sealed class Character
 {
     public required SceneNode Root { get; init; }
@@ -17,10 +17,10 @@ internal sealed class Character
     public required SceneNode RightElbow { get; init; }
     public required SceneNode RightHand { get; init; }
 
-    public static Character Build(string name, Material body, Material limbs, Material skin, Material? feet = null)
+    public static Character Build(Engine engine, SceneNode parent, string name, Material body, Material limbs, Material skin, Material? feet = null)
     {
         feet ??= limbs;
-        var root = new SceneNode(name);
+        var root = engine.CreateNode(name, parent);
         var pelvis = Part(root, "Pelvis", PrimitiveShape.Box, body, new Vec3(0, 0.95f, 0), new Vec3(0.36f, 0.2f, 0.22f));
         var torso = Part(root, "Torso", PrimitiveShape.Capsule, body, new Vec3(0, 1.3f, 0), new Vec3(0.4f, 0.26f, 0.26f));
         var head = Part(root, "Head", PrimitiveShape.Sphere, skin, new Vec3(0, 1.74f, 0), new Vec3(0.36f));
@@ -57,15 +57,17 @@ internal sealed class Character
 
     public static SceneNode Joint(SceneNode parent, string name, Vec3 position)
     {
-        var n = new SceneNode(name) { LocalPosition = position };
-        n.SetParent(parent, keepWorld: false);
+        var n = parent.Engine!.CreateNode(name, parent);
+        n.LocalPosition = position;
         return n;
     }
 
     public static SceneNode Part(SceneNode parent, string name, PrimitiveShape shape, Material material, Vec3 position, Vec3 scale, Quat? rotation = null)
     {
-        var n = new SceneNode(name) { LocalPosition = position, LocalScale = scale, LocalRotation = rotation ?? Quat.Identity };
-        n.SetParent(parent, keepWorld: false);
+        var n = parent.Engine!.CreateNode(name, parent);
+        n.LocalPosition = position;
+        n.LocalScale = scale;
+        n.LocalRotation = rotation ?? Quat.Identity;
         n.AttachComponent(new MeshRenderer { Shape = shape, Material = material });
         return n;
     }

@@ -11,6 +11,7 @@ namespace Kestrel.Desktop;
 internal sealed class DemoDiorama
 {
     private readonly DemoPalette _p = new();
+    private Engine _engine = null!;
     private Character _player = null!;
     private Character _gunner = null!;
     private Character _dummy = null!;
@@ -32,27 +33,32 @@ internal sealed class DemoDiorama
 
     public CameraRig Camera { get; private set; } = null!;
 
-    public void Build(List<SceneNode> roots)
+    /// <summary>Creates the diorama's nodes in <paramref name="engine"/>'s scene, with a behaviour that animates them.</summary>
+    public void Build(Engine engine)
     {
-        var env = new SceneNode("Environment");
+        _engine = engine;
+        var env = Node("Environment", null, Vec3.Zero);
         env.AttachComponent(new Sky());
         env.AttachComponent(new DirectionalLight());
-        roots.Add(env);
 
-        var cam = new SceneNode("MainRig") { LocalPosition = new Vec3(0f, 5.4f, -16.2f) };
-        Camera = new CameraRig { FieldOfView = 35f, LookAt = null };
+        var cam = Node("MainRig", null, new Vec3(0f, 5.4f, -16.2f));
+        var lookTarget = Node("CameraTarget", null, new Vec3(0f, 3.7f, 0.4f));
+        Camera = new CameraRig { FieldOfView = 35f, LookAt = lookTarget };
         cam.AttachComponent(Camera);
-        var lookTarget = new SceneNode("CameraTarget") { LocalPosition = new Vec3(0f, 3.7f, 0.4f) };
-        Camera.LookAt = lookTarget;
-        roots.Add(cam);
-        roots.Add(lookTarget);
 
-        var level = new SceneNode("Level");
-        roots.Add(level);
+        var level = Node("Level", null, Vec3.Zero);
         BuildStage(level);
         BuildProps(level);
         BuildCharacters(level);
         BuildEffects(level);
+        level.AttachComponent(new DemoDirector(this));
+    }
+
+    private SceneNode Node(string name, SceneNode? parent, Vec3 position)
+    {
+        var n = _engine.CreateNode(name, parent);
+        n.LocalPosition = position;
+        return n;
     }
 
     private void BuildStage(SceneNode level)
@@ -80,8 +86,7 @@ internal sealed class DemoDiorama
         Crate(level, new Vec3(0.85f, 0.4f, 0.3f), 0.8f, 12f);
         Crate(level, new Vec3(0.2f, 1.4f, 0.25f), 0.8f, -6f);
 
-        var bomb = new SceneNode("Bomb") { LocalPosition = new Vec3(2.1f, 0.42f, 0.1f) };
-        bomb.SetParent(level, false);
+        var bomb = Node("Bomb", level, new Vec3(2.1f, 0.42f, 0.1f));
         Part(bomb, "Body", PrimitiveShape.Sphere, _p.Bomb, Vec3.Zero, new Vec3(0.84f));
         Part(bomb, "Band", PrimitiveShape.Cylinder, _p.BombBand, Vec3.Zero, new Vec3(0.87f, 0.06f, 0.87f));
         Part(bomb, "Fuse", PrimitiveShape.Cylinder, _p.Plank, new Vec3(0.08f, 0.47f, 0), new Vec3(0.07f, 0.1f, 0.07f), Quat.CreateFromAxisAngle(Vec3.UnitZ, -0.4f));
@@ -98,12 +103,8 @@ internal sealed class DemoDiorama
 
     private void Crate(SceneNode parent, Vec3 position, float size, float degrees)
     {
-        var crate = new SceneNode("Crate")
-        {
-            LocalPosition = position,
-            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, degrees * MathX.Deg2Rad),
-        };
-        crate.SetParent(parent, false);
+        var crate = Node("Crate", parent, position);
+        crate.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, degrees * MathX.Deg2Rad);
         Part(crate, "Box", PrimitiveShape.Box, _p.Wood, Vec3.Zero, new Vec3(size));
         // Planks: two bands across the front and a frame, slightly proud of the faces.
         float s = size;
@@ -115,38 +116,32 @@ internal sealed class DemoDiorama
 
     private void BuildCharacters(SceneNode level)
     {
-        _player = Character.Build("Player", _p.Suit, _p.Suit, _p.Skin, _p.Gun);
+        _player = Character.Build(_engine, level, "Player", _p.Suit, _p.Suit, _p.Skin, _p.Gun);
         _player.Root.LocalPosition = new Vec3(-6.2f, 0f, 0.2f);
-        _player.Root.SetParent(level, false);
         _player.RightShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, 80f * MathX.Deg2Rad);
         _player.LeftShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -10f * MathX.Deg2Rad);
         Part(_player.RightHand, "Gun", PrimitiveShape.Box, _p.Gun, new Vec3(0.02f, -0.1f, 0f), new Vec3(0.1f, 0.36f, 0.12f));
         Part(_player.RightHand, "Grip", PrimitiveShape.Box, _p.Gun, new Vec3(-0.06f, 0.02f, 0f), new Vec3(0.14f, 0.08f, 0.08f));
 
-        _gunner = Character.Build("Gunner", _p.Enemy, _p.EnemyDark, _p.Enemy);
+        _gunner = Character.Build(_engine, level, "Gunner", _p.Enemy, _p.EnemyDark, _p.Enemy);
         _gunner.Root.LocalPosition = new Vec3(-5.2f, 3.32f, 0.3f);
         _gunner.Root.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 90f * MathX.Deg2Rad);
-        _gunner.Root.SetParent(level, false);
         Part(_gunner.Torso, "Band", PrimitiveShape.Cylinder, _p.Band, new Vec3(0, 0.1f, 0), new Vec3(1.04f, 0.12f, 1.04f));
         _gunner.RightShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, -80f * MathX.Deg2Rad);
 
-        _coneNode = new SceneNode("ViewCone") { LocalPosition = new Vec3(0, 1.1f, 0) };
-        _coneNode.SetParent(_gunner.Root, false);
+        _coneNode = Node("ViewCone", _gunner.Root, new Vec3(0, 1.1f, 0));
         _cone = new RuntimeMesh("View Mesh");
         _coneNode.AttachComponent(new MeshFilter { Mesh = _cone });
         _coneNode.AttachComponent(new RuntimeMeshRenderer { Material = _p.Cone });
 
-        _dummy = Character.Build("Dummy", _p.Enemy, _p.EnemyDark, _p.Enemy);
+        _dummy = Character.Build(_engine, level, "Dummy", _p.Enemy, _p.EnemyDark, _p.Enemy);
         _dummy.Root.LocalPosition = new Vec3(-2.4f, 0f, 0.3f);
         _dummy.Root.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, -20f * MathX.Deg2Rad);
-        _dummy.Root.SetParent(level, false);
         _dummy.LeftShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -25f * MathX.Deg2Rad);
         _dummy.RightShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, 25f * MathX.Deg2Rad);
 
-        _ropeAnchor = new SceneNode("RopeAnchor") { LocalPosition = new Vec3(5.2f, 6.15f, 0.3f) };
-        _ropeAnchor.SetParent(level, false);
-        _princess = new SceneNode("Princess") { LocalPosition = new Vec3(0, -3.95f, 0) };
-        _princess.SetParent(_ropeAnchor, false);
+        _ropeAnchor = Node("RopeAnchor", level, new Vec3(5.2f, 6.15f, 0.3f));
+        _princess = Node("Princess", _ropeAnchor, new Vec3(0, -3.95f, 0));
         Part(_princess, "Dress", PrimitiveShape.Cylinder, _p.Dress, new Vec3(0, 0.45f, 0), new Vec3(0.7f, 0.45f, 0.6f));
         Part(_princess, "Body", PrimitiveShape.Capsule, _p.Dress, new Vec3(0, 1.15f, 0), new Vec3(0.34f, 0.26f, 0.26f));
         Part(_princess, "Head", PrimitiveShape.Sphere, _p.Skin, new Vec3(0, 1.62f, 0), new Vec3(0.36f));
@@ -155,8 +150,7 @@ internal sealed class DemoDiorama
         Part(_princess, "ArmL", PrimitiveShape.Capsule, _p.Skin, new Vec3(-0.12f, 1.95f, 0), new Vec3(0.09f, 0.2f, 0.09f), Quat.CreateFromAxisAngle(Vec3.UnitZ, -0.2f));
         Part(_princess, "ArmR", PrimitiveShape.Capsule, _p.Skin, new Vec3(0.12f, 1.95f, 0), new Vec3(0.09f, 0.2f, 0.09f), Quat.CreateFromAxisAngle(Vec3.UnitZ, 0.2f));
 
-        var ropeNode = new SceneNode("Rope");
-        ropeNode.SetParent(level, false);
+        var ropeNode = Node("Rope", level, Vec3.Zero);
         _rope = ropeNode.AddComponent<PolylineRenderer>();
         _rope.Width = 0.07f;
         _rope.Color = Colors.Hex("#B08D57");
@@ -164,8 +158,7 @@ internal sealed class DemoDiorama
 
     private void BuildEffects(SceneNode level)
     {
-        var aimNode = new SceneNode("AimPreview");
-        aimNode.SetParent(level, false);
+        var aimNode = Node("AimPreview", level, Vec3.Zero);
         _aim = aimNode.AddComponent<PolylineRenderer>();
         _aim.StartWidth = 0.09f;
         _aim.EndWidth = 0.05f;
@@ -174,8 +167,7 @@ internal sealed class DemoDiorama
         _aim.DashLength = 0.22f;
         _aim.GapLength = 0.16f;
 
-        var sparks = new SceneNode("Sparks") { LocalPosition = new Vec3(2.1f, 0.9f, 0.1f) };
-        sparks.SetParent(level, false);
+        var sparks = Node("Sparks", level, new Vec3(2.1f, 0.9f, 0.1f));
         _sparks = sparks.AddComponent<ParticleEmitter>();
         _sparks.PlayOnCreate = false;
         _sparks.BurstCount = 70;
@@ -186,12 +178,10 @@ internal sealed class DemoDiorama
         _sparks.Speed = 4.5f;
         _sparks.Gravity = 5f;
         _sparks.Drag = 1.6f;
-        _sparks.StartColor = Colors.Hex("#FFD54F");
+        _sparks.StartColor = Colors.Hex("#FFC400");
         _sparks.EndColor = Colors.Hex("#FF3D00").WithAlpha(0f);
-        _sparks.Additive = true;
 
-        var glow = new SceneNode("Smoke") { LocalPosition = new Vec3(2.1f, 0.9f, 0.1f) };
-        glow.SetParent(level, false);
+        var glow = Node("Smoke", level, new Vec3(2.1f, 0.9f, 0.1f));
         _glow = glow.AddComponent<ParticleEmitter>();
         _glow.PlayOnCreate = false;
         _glow.BurstCount = 18;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrel.Platform;
 
 namespace Kestrel.Desktop;
 
@@ -25,13 +26,11 @@ internal sealed class HeadlessApp
         float dt = _options.FixedDeltaTime ?? 1f / 60f;
         var host = new GameHost(_options, _log);
         host.Start();
+        host.Engine.Input.ScreenWidth = _options.Width;
+        host.Engine.Input.ScreenHeight = _options.Height;
+        var runner = new HeadlessRunner(host.Engine, dt);
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            host.Engine.Input.ScreenWidth = _options.Width;
-            host.Engine.Input.ScreenHeight = _options.Height;
-            host.Frame(dt);
-        }
+        runner.Run(frames);
         _log.Info($"{frames} headless frames of {dt * 1000f:F2} ms in {watch.Elapsed.TotalSeconds:F2} s.");
         return 0;
     }

@@ -58,15 +58,19 @@ internal sealed class WindowApp
             Haptics = haptics;
             Audio = audio;
             var timer = new FrameTimer();
+            host.Engine.InputSource = input;
+            host.Engine.HookErrorHandler = new HookErrorLog(_log).Report;
             host.Start();
 
             long frame = 0;
-            float clock = 0f;
             int screenshots = 0, presses = 0, releases = 0;
             while (!WindowShouldClose())
             {
                 timer.BeginFrame();
-                input.Poll(host.Engine.Input, frame, clock);
+                float dt = _options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f);
+                host.Frame(dt);   // polls the window input first
+                timer.EngineDone();
+
                 if (input.WasKeyPressed(Key.Escape)) break;
                 if (input.WasKeyPressed(Key.F11)) ToggleBorderlessWindowed();
                 if (input.WasKeyPressed(Key.F1)) overlay.Visible = !overlay.Visible;
@@ -80,14 +84,8 @@ internal sealed class WindowApp
                     targetFps = host.Engine.TargetFrameRate;
                     SetTargetFPS(targetFps);
                 }
-
                 if (host.Engine.Input.PointerPressed) presses++;
                 if (host.Engine.Input.PointerReleased) releases++;
-
-                float dt = _options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f);
-                clock += dt;
-                host.Frame(dt);
-                timer.EngineDone();
 
                 // Collect again after the frame's destruction and scene loads, so what is drawn is current.
                 var presentation = host.Presentation;

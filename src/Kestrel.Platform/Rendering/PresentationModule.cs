@@ -13,6 +13,10 @@ public sealed class PresentationModule : IEngineModule
     private List<Renderer> _visibleNext = [];
     private long _frame;
 
+    /// <summary>Presents the engine's scene.</summary>
+    public PresentationModule(Engine engine) : this(engine, engine.Roots) { }
+
+    /// <summary>Presents the trees under <paramref name="roots"/> (a list the caller keeps up to date).</summary>
     public PresentationModule(Engine engine, IReadOnlyList<SceneNode> roots)
     {
         _engine = engine;
@@ -76,6 +80,13 @@ public sealed class PresentationModule : IEngineModule
     {
         var node = renderer.Node;
         if (node is null) return;
+        if (node.Engine is { } engine)
+        {
+            if (visible) engine.NotifyBecameVisible(node);
+            else engine.NotifyBecameInvisible(node);
+            return;
+        }
+        // A node outside any scene (a tool's own tree): tell its behaviours directly.
         var components = node.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
