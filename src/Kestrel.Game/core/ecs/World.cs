@@ -131,8 +131,7 @@ public sealed partial class World
         // Resets may call back into the world, so the table row is re-read after every removal.
         while (_entities[id].LastType >= 0)
         {
-            ref var meta = ref _entities[id];
-            RemoveComponent(_pools[meta.LastType]!, id, meta.LastSlot);
+            RemoveLastComponent(id, gen);
         }
 
         if (!IsEntityAlive(id, gen))
