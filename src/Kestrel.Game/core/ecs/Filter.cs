@@ -66,19 +66,24 @@ public abstract partial class Filter
     /// </summary>
     public Enumerator GetEnumerator() => new(this);
 
-    /// <summary>The record of include <c>index % stride</c> of member <c>index / stride</c>.</summary>
+    /// <summary>The record of include <paramref name="include"/> of the member whose entries start at <paramref name="first"/>.</summary>
+    /// <remarks>
+    /// Only the member's first entry is bounds-checked: the cache length is always a multiple of the
+    /// stride, so its other entries are in range too, and the checks of Get1..Get4 on one member merge.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected ref T Record<T>(int index) where T : struct
+    private protected ref T Record<T>(int first, int include) where T : struct
     {
         if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
         {
-            return ref Unsafe.As<T[]>(_pages[index])![(int)_locations[index]];
+            var page = Unsafe.As<T[]>(Unsafe.Add(ref _pages[first], include));
+            return ref page![(int)Unsafe.Add(ref _locations[first], include)];
         }
 
-        // A pinned page's element by address. The bounds-checked lookup keeps a bad index safe: every
-        // address the cache holds points into a page the pool keeps until the world is destroyed, when
-        // the cache is dropped; an entry never written is null.
-        return ref Unsafe.AddByteOffset(ref Unsafe.NullRef<T>(), _locations[index]);
+        // A pinned page's element by address. Every address the cache holds points into a page the
+        // pool keeps until the world is destroyed, when the cache is dropped; an entry never written
+        // is null.
+        return ref Unsafe.AddByteOffset(ref Unsafe.NullRef<T>(), Unsafe.Add(ref _locations[first], include));
     }
 
     /// <summary>Checks the type list and starts tracking: registers with the pools, then takes in existing matches.</summary>
@@ -239,7 +244,7 @@ public abstract partial class Filter
 
         if ((uint)id >= (uint)_sparse.Length)
         {
-            var grown = new int[Math.Max(Math.Max(16, id + 1), _sparse.Length * 2)];
+            var grown = new int[Math.Max(Math.Max(World.EntityCapacity, id + 1), _sparse.Length * 2)];
             _sparse.AsSpan().CopyTo(grown);
             _sparse = grown;
         }

@@ -53,7 +53,9 @@ public sealed partial class World
             var slot = pool.SlotOf(id);
             if (slot >= 0)
             {
-                RemoveComponent(pool, id, gen, slot);
+                UpdateFiltersOnRemove(pool, id, gen);
+                Unsafe.As<Pool<T>>(pool).ResetRemovedRecord(slot);
+                RemoveComponentLinks(pool, id, slot);
             }
         }
 
@@ -117,7 +119,7 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int AddComponent(PoolBase pool, int id, ushort gen)
     {
-        var slot = pool.Allocate(id);
+        var slot = pool.Allocate(id, _entities.Length);
         ref var meta = ref _entities[id];
         ref var info = ref pool.Slots[slot];
         info.PrevType = meta.LastType;
@@ -214,6 +216,12 @@ public sealed partial class World
 
     private void BeforeRemove(PoolBase pool, int id, ushort gen, int slot)
     {
+        UpdateFiltersOnRemove(pool, id, gen);
+        pool.ResetRemoved(slot);
+    }
+
+    private static void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen)
+    {
         var includes = pool.IncludeFilters;
         for (var i = 0; i < pool.IncludeCount; i++)
         {
@@ -225,8 +233,6 @@ public sealed partial class World
         {
             excludes[i].OnExcludeRemoving(id, gen, pool);
         }
-
-        pool.ResetRemoved(slot);
     }
 
     private void Release(PoolBase pool, int slot)
