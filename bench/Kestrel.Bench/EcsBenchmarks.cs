@@ -29,14 +29,22 @@ public class EcsBenchmarks
         _plain.CreateAll();
     }
 
-    [IterationSetup(Targets = [nameof(Create)])]
+    [IterationSetup(Targets = [nameof(CreateFreshWorld)])]
     public void SetupEmpty()
     {
         _world = new World();
         _filter = _world.GetFilter<Filter<PosA, PosB>>();
     }
 
-    [IterationSetup(Targets = [nameof(CreateRecycled)])]
+    [IterationSetup(Targets = [nameof(CreateFreshPresized)])]
+    public void SetupEmptyPresized()
+    {
+        _world = new World(new WorldConfig { Entities = N, PoolRecords = N, FilterEntities = N });
+        _filter = _world.GetFilter<Filter<PosA, PosB>>();
+    }
+
+    /// <summary>The steady state of a running game: every index, slot and table already exists.</summary>
+    [IterationSetup(Targets = [nameof(Create)])]
     public void SetupRecycled()
     {
         Populate();
@@ -59,14 +67,23 @@ public class EcsBenchmarks
         _plain.CreateAll();
     }
 
-    [IterationCleanup(Targets = [nameof(Create), nameof(CreateRecycled), nameof(Destroy)])]
+    [IterationCleanup(Targets = [nameof(Create), nameof(CreateFreshWorld), nameof(CreateFreshPresized), nameof(Destroy)])]
     public void Cleanup() => _world.Destroy();
 
     [BenchmarkCategory("Create"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
     public void CreateBaseline() => _plain.CreateAll();
 
     [BenchmarkCategory("Create"), Benchmark(OperationsPerInvoke = N)]
-    public void Create()
+    public void Create() => CreateAll();
+
+    /// <summary>A new world with default capacities: includes growing every table from its default size.</summary>
+    [BenchmarkCategory("Create"), Benchmark(OperationsPerInvoke = N)]
+    public void CreateFreshWorld() => CreateAll();
+
+    [BenchmarkCategory("Create"), Benchmark(OperationsPerInvoke = N)]
+    public void CreateFreshPresized() => CreateAll();
+
+    private void CreateAll()
     {
         for (var i = 0; i < N; i++)
         {
@@ -75,9 +92,6 @@ public class EcsBenchmarks
             e.Get<PosB>().X = 1;
         }
     }
-
-    [BenchmarkCategory("Create"), Benchmark(OperationsPerInvoke = N)]
-    public void CreateRecycled() => Create();
 
     [BenchmarkCategory("Iterate"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
     public void IterateBaseline() => _plain.Iterate();

@@ -2,7 +2,11 @@ namespace Kestrel.Ecs;
 
 public abstract partial class Filter
 {
-    /// <summary>Dense indices of a filter, with the filter guarded until <see cref="Dispose"/>.</summary>
+    /// <summary>
+    /// Dense indices of a filter, with the filter guarded until <see cref="Dispose"/>. Use it through
+    /// <c>foreach</c>, which always disposes it; an enumerator never disposed keeps the filter's
+    /// membership changes queued for good.
+    /// </summary>
     public struct Enumerator : IDisposable
     {
         private readonly int _count;

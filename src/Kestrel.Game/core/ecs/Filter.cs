@@ -66,18 +66,24 @@ public abstract partial class Filter
     /// </summary>
     public Enumerator GetEnumerator() => new(this);
 
-    /// <summary>The record of include <c>index % stride</c> of member <c>index / stride</c>.</summary>
+    /// <summary>The record of include <paramref name="include"/> of the member whose entries start at <paramref name="first"/>.</summary>
+    /// <remarks>
+    /// Only the member's first entry is bounds-checked: the cache length is always a multiple of the
+    /// stride, so its other entries are in range too, and the checks of Get1..Get4 on one member merge.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected ref T Record<T>(int index) where T : struct
+    private protected ref T Record<T>(int first, int include) where T : struct
     {
         if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
         {
-            return ref Unsafe.As<T[]>(_pages[index])![(int)_locations[index]];
+            var page = Unsafe.As<T[]>(Unsafe.Add(ref _pages[first], include));
+            return ref page![(int)Unsafe.Add(ref _locations[first], include)];
         }
 
-        // A pinned page's element by address. The bounds-checked lookup above keeps a bad index safe;
-        // every stored address points into a page the pool keeps alive, and a cleared one is null.
-        return ref Unsafe.AddByteOffset(ref Unsafe.NullRef<T>(), _locations[index]);
+        // A pinned page's element by address. Every address the cache holds points into a page the
+        // pool keeps until the world is destroyed, when the cache is dropped; an entry never written
+        // is null.
+        return ref Unsafe.AddByteOffset(ref Unsafe.NullRef<T>(), Unsafe.Add(ref _locations[first], include));
     }
 
     /// <summary>Checks the type list and starts tracking: registers with the pools, then takes in existing matches.</summary>
@@ -109,7 +115,7 @@ public abstract partial class Filter
             var owner = smallest.Slots[slot].Owner;
             if (owner >= 0 && Matches(owner, -1))
             {
-                Append(owner);
+                Append(owner, World.GenerationOf(owner));
             }
         }
     }
@@ -134,10 +140,11 @@ public abstract partial class Filter
 
         if (Matches(id, -1))
         {
-            Enter(id);
+            Enter(id, gen);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnExcludeAdded(int id, PoolBase pool)
     {
         // Outside loops the list is the membership; inside, it was a member before the add exactly
@@ -148,6 +155,7 @@ public abstract partial class Filter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnIncludeRemoving(int id)
     {
         if (_loops == 0 ? PositionOf(id) >= 0 : Matches(id, -1))
@@ -156,11 +164,11 @@ public abstract partial class Filter
         }
     }
 
-    internal void OnExcludeRemoving(int id, PoolBase pool)
+    internal void OnExcludeRemoving(int id, ushort gen, PoolBase pool)
     {
         if (Matches(id, pool.TypeId))
         {
-            Enter(id);
+            Enter(id, gen);
         }
     }
 
@@ -185,7 +193,7 @@ public abstract partial class Filter
         return true;
     }
 
-    private void Enter(int id)
+    private void Enter(int id, ushort gen)
     {
         if (_loops > 0)
         {
@@ -193,10 +201,11 @@ public abstract partial class Filter
         }
         else
         {
-            Append(id);
+            Append(id, gen);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Leave(int id)
     {
         if (_loops > 0)
@@ -209,9 +218,10 @@ public abstract partial class Filter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PositionOf(int id) => (uint)id < (uint)_sparse.Length ? _sparse[id] - 1 : -1;
 
-    private void Append(int id)
+    private void Append(int id, ushort gen)
     {
         var pos = _count;
         if (pos == _dense.Length)
@@ -225,7 +235,7 @@ public abstract partial class Filter
             }
         }
 
-        _dense[pos] = new Entity(World, id, World.GenerationOf(id));
+        _dense[pos] = new Entity(World, id, gen);
         var at = pos * _stride;
         for (var k = 0; k < _stride; k++)
         {
@@ -234,7 +244,7 @@ public abstract partial class Filter
 
         if ((uint)id >= (uint)_sparse.Length)
         {
-            var grown = new int[Math.Max(Math.Max(16, id + 1), _sparse.Length * 2)];
+            var grown = new int[Math.Max(Math.Max(World.EntityCapacity, id + 1), _sparse.Length * 2)];
             _sparse.AsSpan().CopyTo(grown);
             _sparse = grown;
         }
@@ -262,16 +272,8 @@ public abstract partial class Filter
             }
         }
 
-        _dense[last] = default;
-        for (int k = 0, at = last * _stride; k < _stride; k++)
-        {
-            _locations[at + k] = 0;
-            if (_hasManagedIncludes)
-            {
-                _pages[at + k] = null;
-            }
-        }
-
+        // Entries past the count are left as they were: never read through the public surface within
+        // the count, and an address there still points into a page the pool keeps.
         _sparse[id] = 0;
     }
 
@@ -346,7 +348,7 @@ public abstract partial class Filter
             {
                 if (pos < 0 && Matches(change.Entity, -1))
                 {
-                    Append(change.Entity);
+                    Append(change.Entity, World.GenerationOf(change.Entity));
                 }
             }
             else if (pos >= 0)

@@ -19,7 +19,7 @@ public class Filter<T1> : Filter
 
     /// <summary>The T1 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T1 Get1(int i) => ref Record<T1>(i);
+    public ref T1 Get1(int i) => ref Record<T1>(i, 0);
 
     /// <summary>Entities having T1, without E1.</summary>
     public sealed class Exclude<E1> : Filter<T1>

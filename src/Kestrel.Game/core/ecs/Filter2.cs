@@ -20,11 +20,11 @@ public class Filter<T1, T2> : Filter
 
     /// <summary>The T1 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T1 Get1(int i) => ref Record<T1>(i * 2);
+    public ref T1 Get1(int i) => ref Record<T1>(i * 2, 0);
 
     /// <summary>The T2 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T2 Get2(int i) => ref Record<T2>(i * 2 + 1);
+    public ref T2 Get2(int i) => ref Record<T2>(i * 2, 1);
 
     /// <summary>Entities having T1 and T2, without E1.</summary>
     public sealed class Exclude<E1> : Filter<T1, T2>

@@ -21,15 +21,15 @@ public class Filter<T1, T2, T3> : Filter
 
     /// <summary>The T1 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T1 Get1(int i) => ref Record<T1>(i * 3);
+    public ref T1 Get1(int i) => ref Record<T1>(i * 3, 0);
 
     /// <summary>The T2 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T2 Get2(int i) => ref Record<T2>(i * 3 + 1);
+    public ref T2 Get2(int i) => ref Record<T2>(i * 3, 1);
 
     /// <summary>The T3 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T3 Get3(int i) => ref Record<T3>(i * 3 + 2);
+    public ref T3 Get3(int i) => ref Record<T3>(i * 3, 2);
 
     /// <summary>Entities having T1 and T2 and T3, without E1.</summary>
     public sealed class Exclude<E1> : Filter<T1, T2, T3>

@@ -22,19 +22,19 @@ public class Filter<T1, T2, T3, T4> : Filter
 
     /// <summary>The T1 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T1 Get1(int i) => ref Record<T1>(i * 4);
+    public ref T1 Get1(int i) => ref Record<T1>(i * 4, 0);
 
     /// <summary>The T2 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T2 Get2(int i) => ref Record<T2>(i * 4 + 1);
+    public ref T2 Get2(int i) => ref Record<T2>(i * 4, 1);
 
     /// <summary>The T3 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T3 Get3(int i) => ref Record<T3>(i * 4 + 2);
+    public ref T3 Get3(int i) => ref Record<T3>(i * 4, 2);
 
     /// <summary>The T4 record of the member at dense index <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T4 Get4(int i) => ref Record<T4>(i * 4 + 3);
+    public ref T4 Get4(int i) => ref Record<T4>(i * 4, 3);
 
     /// <summary>Entities having T1 and T2 and T3 and T4, without E1.</summary>
     public sealed class Exclude<E1> : Filter<T1, T2, T3, T4>

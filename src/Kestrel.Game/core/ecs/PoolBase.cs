@@ -94,8 +94,11 @@ internal abstract class PoolBase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object PageOf(int slot) => PageObjects[slot >> PageShift];
 
-    /// <summary>Takes a slot for <paramref name="entity"/>; the caller prepares the record.</summary>
-    internal int Allocate(int entity)
+    /// <summary>
+    /// Takes a slot for <paramref name="entity"/>; the caller prepares the record. The entity map grows
+    /// to at least <paramref name="entityCapacity"/>, the size of the world's entity table.
+    /// </summary>
+    internal int Allocate(int entity, int entityCapacity)
     {
         int slot;
         if (_freeCount > 0)
@@ -113,7 +116,7 @@ internal abstract class PoolBase
 
         if ((uint)entity >= (uint)Sparse.Length)
         {
-            GrowSparse(entity);
+            GrowSparse(entity, entityCapacity);
         }
 
         Sparse[entity] = slot + 1;
@@ -138,7 +141,7 @@ internal abstract class PoolBase
         }
         else
         {
-            Push(ref _free, ref _freeCount, slot);
+            _free[_freeCount++] = slot;
         }
     }
 
@@ -146,7 +149,7 @@ internal abstract class PoolBase
     {
         for (var i = 0; i < _deferredCount; i++)
         {
-            Push(ref _free, ref _freeCount, _deferred[i]);
+            _free[_freeCount++] = _deferred[i];
         }
 
         _deferredCount = 0;
@@ -200,16 +203,18 @@ internal abstract class PoolBase
     {
         if (slot == Slots.Length)
         {
+            // The free list grows with the slots, so releasing a slot never allocates.
             Array.Resize(ref Slots, slot * 2);
+            Array.Resize(ref _free, slot * 2);
         }
 
         EnsurePage(slot >> PageShift);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void GrowSparse(int entity)
+    private void GrowSparse(int entity, int entityCapacity)
     {
-        var size = Math.Max(Math.Max(16, entity + 1), Sparse.Length * 2);
+        var size = Math.Max(Math.Max(entityCapacity, entity + 1), Sparse.Length * 2);
         var grown = new int[size];
         Sparse.AsSpan().CopyTo(grown);
         Sparse = grown;

@@ -8,6 +8,7 @@ namespace Kestrel.Ecs;
 public sealed class SystemGroup : ISystem
 {
     private readonly List<SystemGroupEntry> _entries = [];
+    private readonly System.Collections.ObjectModel.ReadOnlyCollection<SystemGroupEntry> _entriesView;
     private readonly List<Injection> _injections = [];
     private IRunSystem[] _runs = [];
     private SystemGroup? _parent;
@@ -19,6 +20,7 @@ public sealed class SystemGroup : ISystem
         ArgumentNullException.ThrowIfNull(world);
         World = world;
         Name = name;
+        _entriesView = _entries.AsReadOnly();
     }
 
     /// <summary>A label only.</summary>
@@ -27,7 +29,7 @@ public sealed class SystemGroup : ISystem
     public World World { get; }
 
     /// <summary>What the group holds, in run order.</summary>
-    public IReadOnlyList<SystemGroupEntry> Entries => _entries;
+    public IReadOnlyList<SystemGroupEntry> Entries => _entriesView;
 
     /// <summary>Adds a system or a nested group at the end.</summary>
     public SystemGroup Add(ISystem system)

@@ -53,7 +53,9 @@ public sealed partial class World
             var slot = pool.SlotOf(id);
             if (slot >= 0)
             {
-                RemoveComponent(pool, id, slot);
+                UpdateFiltersOnRemove(pool, id, gen);
+                Unsafe.As<Pool<T>>(pool).ResetRemovedRecord(slot);
+                RemoveComponentLinks(pool, id, slot);
             }
         }
 
@@ -77,7 +79,7 @@ public sealed partial class World
             var owner = pool.Slots[slot].Owner;
             if (owner >= 0)
             {
-                RemoveComponent(pool, owner, slot);
+                RemoveComponent(pool, owner, _entities[owner].Gen, slot);
                 if (_entities[owner].Alive && _entities[owner].ComponentCount == 0)
                 {
                     DestroyEntity(owner, _entities[owner].Gen);
@@ -117,7 +119,7 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int AddComponent(PoolBase pool, int id, ushort gen)
     {
-        var slot = pool.Allocate(id);
+        var slot = pool.Allocate(id, _entities.Length);
         ref var meta = ref _entities[id];
         ref var info = ref pool.Slots[slot];
         info.PrevType = meta.LastType;
@@ -150,22 +152,15 @@ public sealed partial class World
     }
 
     /// <summary>Updates filters, resets the record, then detaches it from the entity.</summary>
-    private void RemoveComponent(PoolBase pool, int id, int slot)
+    private void RemoveComponent(PoolBase pool, int id, ushort gen, int slot)
     {
-        var includes = pool.IncludeFilters;
-        for (var i = 0; i < pool.IncludeCount; i++)
-        {
-            includes[i].OnIncludeRemoving(id);
-        }
+        BeforeRemove(pool, id, gen, slot);
+        RemoveComponentLinks(pool, id, slot);
+    }
 
-        var excludes = pool.ExcludeFilters;
-        for (var i = 0; i < pool.ExcludeCount; i++)
-        {
-            excludes[i].OnExcludeRemoving(id, pool);
-        }
-
-        pool.ResetRemoved(slot);
-
+    /// <summary>Unlinks the record from its entity's component list and frees its slot.</summary>
+    private void RemoveComponentLinks(PoolBase pool, int id, int slot)
+    {
         var info = pool.Slots[slot];
         if (info.PrevType >= 0)
         {
@@ -188,7 +183,60 @@ public sealed partial class World
         }
 
         meta.ComponentCount--;
+        Release(pool, slot);
+    }
 
+    /// <summary>Removes the most recently added component; destroying takes them from the tail.</summary>
+    private void RemoveLastComponent(int id, ushort gen)
+    {
+        ref var meta = ref _entities[id];
+        var pool = _pools[meta.LastType]!;
+        var slot = meta.LastSlot;
+        BeforeRemove(pool, id, gen, slot);
+
+        // The reset may have added components, so only a record that is still the tail is cut off here.
+        meta = ref _entities[id];
+        if (meta.LastType != pool.TypeId || meta.LastSlot != slot)
+        {
+            RemoveComponentLinks(pool, id, slot);
+            return;
+        }
+
+        var info = pool.Slots[slot];
+        if (info.PrevType >= 0)
+        {
+            _pools[info.PrevType]!.Slots[info.PrevSlot].NextType = -1;
+        }
+
+        meta.LastType = info.PrevType;
+        meta.LastSlot = info.PrevSlot;
+        meta.ComponentCount--;
+        Release(pool, slot);
+    }
+
+    private void BeforeRemove(PoolBase pool, int id, ushort gen, int slot)
+    {
+        UpdateFiltersOnRemove(pool, id, gen);
+        pool.ResetRemoved(slot);
+    }
+
+    private static void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen)
+    {
+        var includes = pool.IncludeFilters;
+        for (var i = 0; i < pool.IncludeCount; i++)
+        {
+            includes[i].OnIncludeRemoving(id);
+        }
+
+        var excludes = pool.ExcludeFilters;
+        for (var i = 0; i < pool.ExcludeCount; i++)
+        {
+            excludes[i].OnExcludeRemoving(id, gen, pool);
+        }
+    }
+
+    private void Release(PoolBase pool, int slot)
+    {
         var defer = _runningLoops > 0;
         if (defer && !pool.HasDeferred)
         {

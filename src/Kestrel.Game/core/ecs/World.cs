@@ -50,7 +50,9 @@ public sealed partial class World
             id = _entityHighWater++;
             if (id == _entities.Length)
             {
+                // The free list grows with the table, so destroying never allocates.
                 Array.Resize(ref _entities, id * 2);
+                Array.Resize(ref _freeIds, id * 2);
             }
 
             _entities[id].Gen = 1;
@@ -121,6 +123,9 @@ public sealed partial class World
 
     internal ushort GenerationOf(int id) => _entities[id].Gen;
 
+    /// <summary>Size of the entity table; per-entity maps are grown to it in one step.</summary>
+    internal int EntityCapacity => _entities.Length;
+
     internal void DestroyEntity(int id, ushort gen)
     {
         if (!IsEntityAlive(id, gen))
@@ -131,8 +136,7 @@ public sealed partial class World
         // Resets may call back into the world, so the table row is re-read after every removal.
         while (_entities[id].LastType >= 0)
         {
-            ref var meta = ref _entities[id];
-            RemoveComponent(_pools[meta.LastType]!, id, meta.LastSlot);
+            RemoveLastComponent(id, gen);
         }
 
         if (!IsEntityAlive(id, gen))
@@ -143,11 +147,6 @@ public sealed partial class World
         ref var freed = ref _entities[id];
         freed.Alive = false;
         freed.Gen = freed.Gen == ushort.MaxValue ? (ushort)1 : (ushort)(freed.Gen + 1);
-        if (_freeCount == _freeIds.Length)
-        {
-            Array.Resize(ref _freeIds, Math.Max(16, _freeCount * 2));
-        }
-
         _freeIds[_freeCount++] = id;
         _liveCount--;
     }
