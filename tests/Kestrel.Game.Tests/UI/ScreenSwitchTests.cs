@@ -220,4 +220,42 @@ public sealed class ScreenSwitchTests
         Assert.True(f.Screen(0).Active);
         Assert.False(f.Screen(1).Active);
     }
+    [Fact]
+    public void An_animation_step_plays_its_state_holds_the_end_pose_and_is_switched_off_when_cut_short()
+    {
+        var template = ScreenFixture.Template("A", (root, s) =>
+        {
+            var anim = root.AddComponent<AnimationController>();
+            anim.States = [new StateClip { Name = "In", Length = 0.5f }, new StateClip { Name = "Out", Length = 0.5f }];
+            var step = root.AddComponent<StageAnimScreenSwitch>();
+            step.Anim = anim;
+            step.ShowAnimKeyword = "In";
+            step.HideAnimKeyword = "Out";
+            step.AnimTime = 0.5f;
+            step.HideAnim = false;
+            s.ShowSwitchersChain.Add(step);
+            s.ShowSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
+        });
+        var f = new ScreenFixture(ScreenFixture.Collection((0, 0, template), (0, 1, ScreenFixture.Template("B"))));
+        f.Request(0);
+        f.Frame();
+        var a = f.Screen(0).Screen!;
+        var anim = a.Node.GetComponent<AnimationController>()!;
+        var counting = a.Node.GetComponent<CountingSwitcher>()!;
+        Assert.True(anim.Enabled);
+        Assert.Equal("In", anim.CurrentState);
+        f.Frame(32);
+        Assert.False(anim.Enabled);
+        Assert.Equal(1, counting.Shows);
+
+        // Shown again and cut short by another screen: the controller is switched off and the chain stops.
+        f.Request(0);
+        f.Frame(5);
+        Assert.True(anim.Enabled);
+        f.Request(1);
+        f.Frame(40);
+        Assert.False(anim.Enabled);
+        Assert.Equal(1, counting.Shows);
+        Assert.Null(a.LockHolder);
+    }
 }
