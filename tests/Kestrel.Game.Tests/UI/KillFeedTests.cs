@@ -91,4 +91,24 @@ public sealed class KillFeedTests
         panel.NewText("d", 5f);
         Assert.Equal("d", panel.Texts[1]!.Text);
     }
+    [Fact]
+    public void A_floating_text_of_one_second_drifts_up_fades_and_goes_idle()
+    {
+        var host = EcsTestHost.With();
+        (host.Engine.Input.ScreenWidth, host.Engine.Input.ScreenHeight) = (1280, 720);
+        var node = host.Engine.CreateNode("Feed");
+        var panel = node.AddComponent<KillMessagePanel>();
+        var text = host.Engine.CreateNode("T0", node).AddComponent<TextLabel>();
+        panel.Texts = [text];
+        panel.Init(host.World, host.World.NewEntity());
+        Assert.Equal(new Vec2(640, 504), panel.defaultPos);
+
+        panel.NewText("+1", 1f);
+        Assert.True(text.Enabled);
+        host.Runner.RunSeconds(1.1f);
+        Assert.False(panel.messages[0].Active);
+        Assert.False(text.Enabled);
+        Assert.Equal(0f, text.Color.A);
+        Assert.True(text.Node.Position.Y > 504f + 0.09f * 720f);
+    }
 }

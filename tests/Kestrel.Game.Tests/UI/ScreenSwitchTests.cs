@@ -213,8 +213,19 @@ public sealed class ScreenSwitchTests
         f.Frame();
         Assert.Equal(0, f.PendingRequests);
 
-        f.Request(1);
+        var buttonNode = f.Engine.CreateNode("ToB");
+        buttonNode.SetActive(false);
+        var click = buttonNode.AddComponent<UiButton>();
+        var toB = buttonNode.AddComponent<ShowScreenButton>();
+        (toB.Button, toB.TargetID, toB.TargetLayer) = (click, 1, 0);
+        buttonNode.SetActive(true);
+        click.Click();
         f.Frame();
+        Assert.DoesNotContain(f.Screens(), s => s.ID == 1);
+        toB.Init(f.World, default);
+        click.Click();
+        f.Frame();
+        Assert.True(f.Screen(1).Active);
         f.Screen(0).Screen!.ShowSelf();
         f.Frame();
         Assert.True(f.Screen(0).Active);
