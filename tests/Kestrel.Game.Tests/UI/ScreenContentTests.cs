@@ -1,4 +1,7 @@
+using Kestrel.Ecs;
+using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Platform;
+using Modules.EventGroup;
 using Modules.Currency;
 using Modules.Kestrel.UI;
 using Modules.Kestrel.UI.StageComponents;
@@ -7,6 +10,7 @@ using UICoreECS;
 namespace Kestrel.Game.Tests.UI;
 
 /// <summary>The authored screens load, build and run without a logged problem.</summary>
+[Collection(ContainerStaticsCollection.Name)]
 public sealed class ScreenContentTests
 {
     private static string ContentRoot()
@@ -66,5 +70,32 @@ public sealed class ScreenContentTests
         Assert.Equal(
             [Modules.EventGroup.States.RestartRoundState, Modules.EventGroup.States.NextLevelState],
             ((IEnumerable<string>)["Panel/Retry", "Panel/Skip"]).Select(p => fail.Find(p)!.GetComponent<StateTransitionButton>()!._state));
+    }
+    [Fact]
+    public void On_the_tap_to_start_screen_the_vibration_switch_takes_its_press_and_a_press_elsewhere_starts_play()
+    {
+        var f = new ScreenFixture(LoadCollection());
+        f.UiRoot.AddComponent<UiCanvas>();
+        f.UiRoot.AddComponent<UiRaycaster>();
+        f.Request((int)MainScreens.TTS);
+        f.Frame();
+        var input = f.Engine.Input;
+        (input.ScreenWidth, input.ScreenHeight) = (1280, 720);
+        bool vibration = Modules.Vibration.VibroSettings.VibroEnabled;
+
+        int PlayStatesAfterPress(Vec2 at)
+        {
+            input.PointerPosition = at;
+            (input.PointerPressed, input.PointerHeld) = (true, true);
+            f.Engine.UI.Process(input);
+            (input.PointerPressed, input.PointerHeld, input.PointerReleased) = (false, false, true);
+            f.Engine.UI.Process(input);
+            input.PointerReleased = false;
+            return f.World.GetFilter<Filter<GamePlayState>>().GetEntitiesCount();
+        }
+
+        Assert.Equal(0, PlayStatesAfterPress(new Vec2(1146, 664)));
+        Assert.NotEqual(vibration, Modules.Vibration.VibroSettings.VibroEnabled);
+        Assert.Equal(1, PlayStatesAfterPress(new Vec2(640, 360)));
     }
 }
