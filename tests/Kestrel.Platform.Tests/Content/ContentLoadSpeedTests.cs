@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Kestrel.Platform.Tests.Content;
 
 /// <summary>Load and build time of a level of 500 nodes and 1,500 behaviours (100 copies of a 5-node prefab).</summary>
+[Collection(TimingCollection.Name)]
 public sealed class ContentLoadSpeedTests(ITestOutputHelper output)
 {
     private const string Crate = """

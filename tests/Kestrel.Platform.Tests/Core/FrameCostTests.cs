@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 
 namespace Kestrel.Platform.Tests.Core;
 
+[Collection(TimingCollection.Name)]
 public sealed class FrameCostTests
 {
     private sealed class Idle : SceneBehaviour

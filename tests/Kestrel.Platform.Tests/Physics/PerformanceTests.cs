@@ -7,6 +7,7 @@ namespace Kestrel.Platform.Tests.Physics;
 /// Cost of a step with 300 boxes resting on a floor, awake and asleep, and allocation in steady state. The bounds
 /// are generous so that a loaded test machine does not fail them; the measured figures are printed.
 /// </summary>
+[Collection(TimingCollection.Name)]
 public sealed class PerformanceTests(ITestOutputHelper output)
 {
     private static PhysicsScene RestingBoxes(bool allowSleep)
