@@ -1,0 +1,10 @@
+namespace Kestrel.Platform;
+
+/// <summary>
+/// Marks a plain class (with a parameterless constructor) as a configuration asset: a content file
+/// <c>{"type": "ShootingConfig", ...fields}</c> creates one. Registering an assembly picks these up.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ConfigAssetAttribute : Attribute
+{
+}

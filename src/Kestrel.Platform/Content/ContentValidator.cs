@@ -1,0 +1,59 @@
+namespace Kestrel.Platform;
+
+/// <summary>Loads every JSON file under a content root and reports each problem on one line.</summary>
+public static class ContentValidator
+{
+    /// <summary>
+    /// One line per problem, "<c>file: $.path: message</c>", sorted by file; empty when all content loads.
+    /// A broken file that others include is reported once, under its own name.
+    /// </summary>
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry registry, LayerSettings layers)
+    {
+        var problems = new List<string>();
+        if (!Directory.Exists(contentRoot))
+        {
+            problems.Add($"{contentRoot}: the content folder does not exist");
+            return problems;
+        }
+        var loader = new ContentLoader(contentRoot, registry, layers);
+        var files = Directory.GetFiles(contentRoot, "*" + ContentLoader.Extension, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            string key = loader.KeyOf(file);
+            string? problem = null;
+            try
+            {
+                loader.Load(key);
+            }
+            catch (ContentException e)
+            {
+                problem = e.Message;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                problem = $"{ContentLoader.FileOf(key)}: unexpected {e.GetType().Name}: {e.Message}";
+            }
+            if (problem is not null && seen.Add(problem)) problems.Add(problem);
+        }
+        return problems;
+    }
+
+    /// <summary>Validates with the content's own layers file (or the defaults), as <c>kestrel validate</c> does.</summary>
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, ComponentRegistry registry)
+    {
+        LayerSettings layers;
+        try
+        {
+            layers = LayerSettingsLoader.Load(contentRoot);
+        }
+        catch (ContentException e)
+        {
+            var problems = new List<string> { e.Message };
+            problems.AddRange(ValidateAll(contentRoot, registry, new LayerSettings()));
+            return problems.Distinct(StringComparer.Ordinal).ToList();
+        }
+        return ValidateAll(contentRoot, registry, layers);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Reflection;
+
+namespace Kestrel.Platform;
+
+/// <summary>
+/// Builds a prototype tree from a compiled node file: first every node with its behaviours (fields at
+/// their defaults), then every field, so that node and component references can point anywhere in the
+/// tree. A nested prefab's own fields are set before the including file's overrides of them.
+/// </summary>
+internal sealed class NodeBuilder
+{
+    private readonly List<Pending> _pending = [];
+
+    private readonly record struct Pending(object Target, FieldAssign[] Assigns, BuildScope Scope, string File);
+
+    public SceneNode Build(NodeFilePlan file)
+    {
+        _pending.Clear();
+        try
+        {
+            var root = BuildNode(file.Root, null, new BuildScope(), file.File);
+            foreach (var p in _pending) Apply(p);
+            return root;
+        }
+        finally
+        {
+            _pending.Clear();
+        }
+    }
+
+    private SceneNode BuildNode(NodePlan plan, SceneNode? parent, BuildScope scope, string file)
+    {
+        SceneNode node;
+        if (plan is InlineNodePlan inline)
+        {
+            node = new SceneNode(inline.Name!);
+            scope.Root ??= node;
+            if (parent is not null) node.SetParent(parent, keepWorld: false);
+            ApplyHeader(node, plan);
+            var components = inline.Components;
+            for (int i = 0; i < components.Length; i++)
+            {
+                var behaviour = (SceneBehaviour)components[i].Create();
+                node.AttachComponent(behaviour);
+                if (components[i].Assigns.Length > 0) _pending.Add(new Pending(behaviour, components[i].Assigns, scope, file));
+            }
+            BuildChildren(plan.Children, node, scope, file);
+            return node;
+        }
+
+        var prefab = (PrefabNodePlan)plan;
+        node = BuildNode(prefab.Nested.Root, parent, new BuildScope(), prefab.Nested.File);
+        scope.Root ??= node;
+        ApplyHeader(node, plan);
+        foreach (var o in prefab.Overrides) _pending.Add(new Pending(FindOverridden(node, o), o.Assigns, scope, o.File));
+        BuildChildren(plan.Children, node, scope, file);
+        return node;
+    }
+
+    private void BuildChildren(NodePlan[] children, SceneNode parent, BuildScope scope, string file)
+    {
+        for (int i = 0; i < children.Length; i++) BuildNode(children[i], parent, scope, file);
+    }
+
+    private static void ApplyHeader(SceneNode node, NodePlan plan)
+    {
+        if (plan.Name is { } name) node.Name = name;
+        if (plan.Layer is { } layer) node.Layer = layer;
+        if (plan.Tag is { } tag) node.Tag = tag;
+        if (plan.Position is { } position) node.LocalPosition = position;
+        if (plan.Rotation is { } rotation) node.LocalRotation = rotation;
+        if (plan.Scale is { } scale) node.LocalScale = scale;
+        if (plan.Active is { } active) node.SetActive(active);
+    }
+
+    private static SceneBehaviour FindOverridden(SceneNode nestedRoot, ComponentOverride o)
+    {
+        var target = NodePaths.Resolve(nestedRoot, o.At)
+            ?? throw new ContentException(o.File, o.JsonPath, NodePaths.DescribeMiss(nestedRoot, o.At));
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (o.Type.IsInstanceOfType(list[i])) return list[i];
+        string where = o.At.Length == 0 ? "the prefab's root" : $"\"{o.At}\"";
+        throw new ContentException(o.File, o.JsonPath, $"{where} has no {o.Type.Name} to override");
+    }
+
+    private static void Apply(in Pending p)
+    {
+        var assigns = p.Assigns;
+        for (int i = 0; i < assigns.Length; i++)
+        {
+            try
+            {
+                assigns[i].Member.Set(p.Target, assigns[i].Value.Materialize(p.Scope));
+            }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                throw new ContentException(p.File, "", $"setting {p.Target.GetType().Name}.{assigns[i].Member.Name} failed: {inner.Message}", inner);
+            }
+        }
+    }
+}

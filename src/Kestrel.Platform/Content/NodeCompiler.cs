@@ -1,0 +1,148 @@
+using System.Text.Json;
+
+namespace Kestrel.Platform;
+
+/// <summary>Reads a node file's tree into <see cref="NodePlan"/>s, checking every key, type and value.</summary>
+internal sealed class NodeCompiler
+{
+    private static readonly string[] InlineKeys = ["name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] PrefabKeys = ["prefab", "name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
+
+    private readonly ComponentRegistry _registry;
+    private readonly LayerSettings _layers;
+    private readonly ValueCompiler _values;
+    private readonly IAssetSource _assets;
+
+    public NodeCompiler(ComponentRegistry registry, LayerSettings layers, ValueCompiler values, IAssetSource assets)
+    {
+        _registry = registry;
+        _layers = layers;
+        _values = values;
+        _assets = assets;
+    }
+
+    public NodePlan Compile(JsonElement e, JsonContext ctx, string defaultName)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw ctx.Expected("a node object", e);
+        if (e.TryGetProperty("prefab", out var prefab)) return CompilePrefab(e, prefab, ctx);
+
+        ctx.RejectUnknownKeys(e, "a node", InlineKeys);
+        var plan = new InlineNodePlan();
+        ReadHeader(e, plan, ctx);
+        plan.Name ??= defaultName;
+        if (e.TryGetProperty("components", out var components))
+        {
+            ctx.Push("components");
+            plan.Components = CompileComponents(components, ctx);
+            ctx.Pop();
+        }
+        plan.Children = CompileChildren(e, ctx);
+        return plan;
+    }
+
+    private PrefabNodePlan CompilePrefab(JsonElement e, JsonElement prefab, JsonContext ctx)
+    {
+        ctx.RejectUnknownKeys(e, "a prefab instance", PrefabKeys);
+        ctx.Push("prefab");
+        string key = ctx.ReadString(prefab);
+        var nested = _assets.LoadNodeFile(key, ctx);
+        ctx.Pop();
+
+        var plan = new PrefabNodePlan(key, nested);
+        ReadHeader(e, plan, ctx);
+        if (e.TryGetProperty("components", out var overrides))
+        {
+            ctx.Push("components");
+            plan.Overrides = CompileOverrides(overrides, ctx);
+            ctx.Pop();
+        }
+        plan.Children = CompileChildren(e, ctx);
+        return plan;
+    }
+
+    private void ReadHeader(JsonElement e, NodePlan plan, JsonContext ctx)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            ctx.Push(p.Name);
+            var v = p.Value;
+            if (p.NameEquals("name")) plan.Name = ctx.ReadString(v);
+            else if (p.NameEquals("layer")) plan.Layer = ctx.ReadLayer(v, _layers);
+            else if (p.NameEquals("tag")) plan.Tag = ctx.ReadString(v);
+            else if (p.NameEquals("active")) plan.Active = ctx.ReadBool(v);
+            else if (p.NameEquals("position")) plan.Position = ctx.ReadVec3(v);
+            else if (p.NameEquals("rotation")) plan.Rotation = ctx.ReadEuler(v);
+            else if (p.NameEquals("scale")) plan.Scale = ctx.ReadVec3(v);
+            ctx.Pop();
+        }
+    }
+
+    private NodePlan[] CompileChildren(JsonElement e, JsonContext ctx)
+    {
+        if (!e.TryGetProperty("children", out var children)) return [];
+        ctx.Push("children");
+        if (children.ValueKind != JsonValueKind.Array) throw ctx.Expected("a list of nodes", children);
+        var result = new NodePlan[children.GetArrayLength()];
+        int i = 0;
+        foreach (var child in children.EnumerateArray())
+        {
+            ctx.Push(i);
+            result[i++] = Compile(child, ctx, "Node");
+            ctx.Pop();
+        }
+        ctx.Pop();
+        return result;
+    }
+
+    private ComponentPlan[] CompileComponents(JsonElement list, JsonContext ctx)
+    {
+        if (list.ValueKind != JsonValueKind.Array) throw ctx.Expected("a list of components", list);
+        var result = new ComponentPlan[list.GetArrayLength()];
+        int i = 0;
+        foreach (var c in list.EnumerateArray())
+        {
+            ctx.Push(i);
+            var model = ComponentModel(c, ctx, concrete: true);
+            result[i++] = new ComponentPlan(model.Create!, _values.CompileFields(c, model, ctx, ["type"]));
+            ctx.Pop();
+        }
+        return result;
+    }
+
+    private ComponentOverride[] CompileOverrides(JsonElement list, JsonContext ctx)
+    {
+        if (list.ValueKind != JsonValueKind.Array) throw ctx.Expected("a list of component overrides", list);
+        var result = new ComponentOverride[list.GetArrayLength()];
+        int i = 0;
+        foreach (var c in list.EnumerateArray())
+        {
+            ctx.Push(i);
+            var model = ComponentModel(c, ctx, concrete: false);
+            string at = "";
+            if (c.TryGetProperty("at", out var atElement))
+            {
+                ctx.Push("at");
+                at = NodePaths.Normalize(ctx.ReadString(atElement));
+                ctx.Pop();
+            }
+            result[i++] = new ComponentOverride(model.Type, at, _values.CompileFields(c, model, ctx, ["type", "at"]), ctx.File, ctx.Path);
+            ctx.Pop();
+        }
+        return result;
+    }
+
+    /// <summary>The type model of the behaviour a component object names in "type".</summary>
+    private TypeModel ComponentModel(JsonElement c, JsonContext ctx, bool concrete)
+    {
+        if (c.ValueKind != JsonValueKind.Object) throw ctx.Expected("a component object {\"type\": ...}", c);
+        if (!c.TryGetProperty("type", out var typeElement)) throw ctx.Error("a component needs \"type\": the behaviour's type name");
+        ctx.Push("type");
+        string name = ctx.ReadString(typeElement);
+        if (!_registry.TryResolve(name, out var type, out string error)) throw ctx.Error(error);
+        if (!typeof(SceneBehaviour).IsAssignableFrom(type)) throw ctx.Error($"{name} is not a scene behaviour; it cannot be a component");
+        var model = _registry.Models.Get(type);
+        if (concrete && model.Create is null) throw ctx.Error($"{name} is abstract or has no parameterless constructor; it cannot be a component");
+        ctx.Pop();
+        return model;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Kestrel.Platform;
+
+/// <summary>One settable field or property of a content type.</summary>
+internal sealed class MemberSetter
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    public MemberSetter(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        MemberType = field.FieldType;
+    }
+
+    public MemberSetter(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        MemberType = property.PropertyType;
+    }
+
+    public string Name { get; }
+    public Type MemberType { get; }
+
+    public void Set(object target, object? value)
+    {
+        if (_field is not null) _field.SetValue(target, value);
+        else _property!.SetValue(target, value);
+    }
+}
+
+/// <summary>
+/// What content can set on a type: its instance fields (public or private, inherited ones too) and its
+/// properties with a setter, by exact name, with a case-insensitive fallback when exactly one member
+/// matches that way. Built once per type and shared.
+/// </summary>
+internal sealed class TypeModel
+{
+    private readonly Dictionary<string, MemberSetter> _members = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MemberSetter?> _folded = new(StringComparer.OrdinalIgnoreCase);
+
+    public TypeModel(Type type)
+    {
+        Type = type;
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(SceneBehaviour) && t != typeof(ValueType); t = t.BaseType)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (var f in t.GetFields(flags))
+                if (!f.Name.Contains('<', StringComparison.Ordinal)) Add(new MemberSetter(f));
+            foreach (var p in t.GetProperties(flags))
+                if (p.SetMethod is not null && p.GetIndexParameters().Length == 0) Add(new MemberSetter(p));
+        }
+        if (typeof(SceneBehaviour).IsAssignableFrom(type))
+            Add(new MemberSetter(typeof(SceneBehaviour).GetProperty(nameof(SceneBehaviour.Enabled))!));
+
+        IsPlainData = type.IsValueType && ComputePlainData(type, 0);
+        Create = BuildFactory(type);
+    }
+
+    public Type Type { get; }
+
+    /// <summary>A struct holding only immutable values: one boxed copy can stand for every use.</summary>
+    public bool IsPlainData { get; }
+
+    /// <summary>Makes a default instance; null when the class has no parameterless constructor.</summary>
+    public Func<object>? Create { get; }
+
+    public IEnumerable<string> MemberNames => _members.Keys;
+
+    public MemberSetter? Find(string name)
+    {
+        if (_members.TryGetValue(name, out var m)) return m;
+        return _folded.TryGetValue(name, out var folded) ? folded : null;
+    }
+
+    private void Add(MemberSetter m)
+    {
+        // The most derived declaration of a name wins.
+        if (!_members.TryAdd(m.Name, m)) return;
+        if (_folded.TryGetValue(m.Name, out var other)) { if (other is not null && other.Name != m.Name) _folded[m.Name] = null; }
+        else _folded[m.Name] = m;
+    }
+
+    private static Func<object>? BuildFactory(Type type)
+    {
+        if (type.IsAbstract || type.IsInterface) return null;
+        if (type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null)
+            return Expression.Lambda<Func<object>>(Expression.Convert(Expression.Default(type), typeof(object))).Compile();
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null) return null;
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+    }
+
+    private static bool ComputePlainData(Type type, int depth)
+    {
+        if (depth > 8) return false;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || ft == typeof(decimal)) continue;
+            if (ft.IsValueType && ComputePlainData(ft, depth + 1)) continue;
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Type models by type, filled on first use; shared by every loader of one registry.</summary>
+internal sealed class TypeModelCache
+{
+    private readonly Lock _gate = new();
+    private readonly Dictionary<Type, TypeModel> _models = [];
+
+    public TypeModel Get(Type type)
+    {
+        lock (_gate)
+        {
+            if (!_models.TryGetValue(type, out var model))
+            {
+                model = new TypeModel(type);
+                _models.Add(type, model);
+            }
+            return model;
+        }
+    }
+}

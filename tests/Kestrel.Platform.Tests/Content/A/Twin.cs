@@ -1,0 +1,5 @@
+namespace Kestrel.Platform.Tests.Content.A;
+
+public sealed class Twin : SceneBehaviour
+{
+}

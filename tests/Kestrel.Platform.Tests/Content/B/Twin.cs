@@ -1,0 +1,5 @@
+namespace Kestrel.Platform.Tests.Content.B;
+
+public sealed class Twin : SceneBehaviour
+{
+}
