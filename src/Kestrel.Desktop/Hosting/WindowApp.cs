@@ -54,7 +54,7 @@ internal sealed class WindowApp
             audio.Muted = LoadMuted(host);
             var haptics = new DesktopHaptics(host.Presentation.Camera);
             var overlay = new DebugOverlay { Visible = _options.DebugView };
-            drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, host.Engine.Input.PointerPosition, GetScreenWidth(), GetScreenHeight());
+            drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
             Haptics = haptics;
             Audio = audio;
             var timer = new FrameTimer();
@@ -67,8 +67,9 @@ internal sealed class WindowApp
             while (!WindowShouldClose())
             {
                 timer.BeginFrame();
+                input.Sample();
                 float dt = _options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f);
-                host.Frame(dt);   // polls the window input first
+                host.Frame(dt);   // hands the window's input to the game first (unless a replay feeds it)
                 timer.EngineDone();
 
                 if (input.WasKeyPressed(Key.Escape)) break;
@@ -78,14 +79,15 @@ internal sealed class WindowApp
                 {
                     audio.Muted = !audio.Muted;
                     SaveMuted(host, audio.Muted);
+                    _log.Info(audio.Muted ? "sound off (M turns it on)." : "sound on.");
                 }
                 if (_options.MaxFps is null && host.Engine.TargetFrameRate != targetFps)
                 {
                     targetFps = host.Engine.TargetFrameRate;
                     SetTargetFPS(targetFps);
                 }
-                if (host.Engine.Input.PointerPressed) presses++;
-                if (host.Engine.Input.PointerReleased) releases++;
+                if (input.PointerPressed) presses++;
+                if (input.PointerReleased) releases++;
 
                 // Collect again after the frame's destruction and scene loads, so what is drawn is current.
                 var presentation = host.Presentation;
@@ -95,7 +97,7 @@ internal sealed class WindowApp
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 BeginDrawing();
                 drawer.Draw(presentation.Scene, presentation.Camera.Current, w, h);
-                overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, host.Engine.Input.PointerPosition, w, h);
+                overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, input.PointerPosition, w, h);
 
                 frame++;
                 bool last = _options.Frames is { } n && frame >= n;
@@ -113,6 +115,7 @@ internal sealed class WindowApp
                     if (written is null) exitCode = 1;
                 }
                 EndDrawing();
+                input.EndFrame();
                 if (last) break;
             }
             _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times.");
@@ -141,22 +144,11 @@ internal sealed class WindowApp
         PlayAutomationEvent(ev);
     }
 
-    private bool LoadMuted(GameHost host)
-    {
-        try { return host.Engine.Prefs.GetInt(MutedPref, 0) != 0; }
-        catch (NotImplementedException) { return false; }
-    }
+    private static bool LoadMuted(GameHost host) => host.Engine.Prefs.GetInt(MutedPref, 0) != 0;
 
     private void SaveMuted(GameHost host, bool muted)
     {
-        try
-        {
-            host.Engine.Prefs.SetInt(MutedPref, muted ? 1 : 0);
-            host.Engine.Prefs.Save();
-        }
-        catch (NotImplementedException)
-        {
-            _log.Info("mute kept for this session only (prefs not available yet).");
-        }
+        host.Engine.Prefs.SetInt(MutedPref, muted ? 1 : 0);
+        if (!host.Engine.Prefs.Save()) _log.Warning("could not save the mute setting.");
     }
 }

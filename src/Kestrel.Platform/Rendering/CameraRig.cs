@@ -11,8 +11,8 @@ public sealed class CameraRig : SceneBehaviour
     private SceneNode? _follow;
     private bool _followOffsetKnown;
     private Vec3 _followOffset;
-    private Vec3 _followPosition;
-    private bool _followPositionKnown;
+    [NotCloned] private Vec3 _followPosition;
+    [NotCloned] private bool _followPositionKnown;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 35f;
@@ -56,11 +56,12 @@ public sealed class CameraRig : SceneBehaviour
     /// <summary>Shakes the view briefly when this rig (or any) drives it; strength 1 is a firm jolt.</summary>
     public void AddImpulse(float strength) => PendingImpulse += MathF.Max(0f, strength);
 
+    [field: NotCloned]
     internal float PendingImpulse { get; set; }
 
     // Bookkeeping of the camera brain: when this rig was last seen enabled, and the order of enabling.
-    internal long LastActiveFrame = -2;
-    internal long ActivationStamp;
+    [NotCloned] internal long LastActiveFrame = -2;
+    [NotCloned] internal long ActivationStamp;
 
     /// <summary>Called by the camera brain when the rig starts to drive the view: damping starts from the goal.</summary>
     internal void OnTakeOver() => _followPositionKnown = false;

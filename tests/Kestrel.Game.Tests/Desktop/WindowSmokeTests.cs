@@ -24,13 +24,13 @@ public sealed class ScriptedWindowFactAttribute : FactAttribute
 public sealed class WindowSmokeTests
 {
     [ScriptedWindowFact]
-    public void Quick_clicks_are_seen_and_escape_ends_the_run_cleanly()
+    public void Quick_clicks_and_key_taps_are_seen_and_escape_ends_the_run_cleanly()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrel-click-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            // Two clicks whose press and release arrive together, then one slow click, then Esc.
+            // Two clicks whose press and release arrive together, one slow click, a tap of M (mute), then Esc.
             string script = $$"""
                 dotnet "{{KestrelProcess.Dll}}" --data-dir "{{dir}}" &
                 pid=$!
@@ -40,6 +40,7 @@ public sealed class WindowSmokeTests
                 xdotool click 1; sleep 0.3
                 xdotool click 1; sleep 0.3
                 xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3
+                xdotool key m; sleep 0.3
                 xdotool key Escape
                 wait $pid
                 """;
@@ -57,6 +58,7 @@ public sealed class WindowSmokeTests
             Assert.True(p.WaitForExit(120_000), "the scripted run did not finish");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
             Assert.Contains("pointer pressed 3, released 3 times", err.Result);
+            Assert.Contains("sound off", err.Result);
         }
         finally
         {
