@@ -58,7 +58,7 @@ internal sealed class WindowApp
             Haptics = haptics;
             Audio = audio;
             var timer = new FrameTimer();
-            host.Engine.InputSource = input;
+            host.AttachInput(input);
             host.Engine.HookErrorHandler = new HookErrorLog(_log).Report;
             host.Start();
 
@@ -68,7 +68,7 @@ internal sealed class WindowApp
             {
                 timer.BeginFrame();
                 input.Sample();
-                float dt = _options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f);
+                float dt = host.NextFrameTime(_options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f));
                 host.Frame(dt);   // hands the window's input to the game first (unless a replay feeds it)
                 timer.EngineDone();
 
@@ -100,7 +100,7 @@ internal sealed class WindowApp
                 overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, input.PointerPosition, w, h);
 
                 frame++;
-                bool last = _options.Frames is { } n && frame >= n;
+                bool last = (_options.Frames is { } n && frame >= n) || host.ReplayFinished;
                 timer.DrawDone();
                 if (input.WasKeyPressed(Key.F12))
                 {
@@ -118,6 +118,7 @@ internal sealed class WindowApp
                 input.EndFrame();
                 if (last) break;
             }
+            host.Finish();
             _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times.");
         }
         CloseWindow();

@@ -23,6 +23,31 @@ public sealed class ScriptedWindowFactAttribute : FactAttribute
 
 public sealed class WindowSmokeTests
 {
+    [WindowFact]
+    public void Window_session_recorded_then_replayed_headless_runs_the_same_frames()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrel-rec-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string rec = Path.Combine(dir, "session.json");
+            string[] args = ["--frames", "45", "--record", rec, "--seed", "5", "--data-dir", dir];
+            var recorded = KestrelProcess.Which("xvfb-run") is { } xvfb
+                ? KestrelProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"])
+                : KestrelProcess.Run(args);
+            Assert.True(recorded.ExitCode == 0, recorded.Error);
+            Assert.Contains("input of 45 frames recorded", recorded.Error);
+
+            var replayed = KestrelProcess.Run(["--headless", "--replay", rec, "--data-dir", dir]);
+            Assert.True(replayed.ExitCode == 0, replayed.Error);
+            Assert.Contains("45 headless frames", replayed.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [ScriptedWindowFact]
     public void Quick_clicks_and_key_taps_are_seen_and_escape_ends_the_run_cleanly()
     {
