@@ -26,6 +26,9 @@ internal sealed class DebugOverlay
     public void Draw3D(in CameraView view, Vec2 pointerBottomLeft, int width, int height)
     {
         if (!Visible) return;
+        // Wireframes show through surfaces: colliders usually coincide with what is drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Shapes?.DrawDebug(_draw);
         var (origin, dir) = view.ScreenPointToRay(pointerBottomLeft, new Vec2(width, height));
         if (MathF.Abs(dir.Z) > 1e-5f)
@@ -40,6 +43,8 @@ internal sealed class DebugOverlay
                 _draw.Sphere(hit, 0.08f, red);
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>After the 3D pass: the text panel.</summary>

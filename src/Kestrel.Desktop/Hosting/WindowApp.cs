@@ -53,7 +53,7 @@ internal sealed class WindowApp
             if (!drawer.ShadersOk) _log.Warning("the lighting shader did not compile; shapes are drawn flat.");
             audio.Muted = LoadMuted(host);
             var haptics = new DesktopHaptics(host.Presentation.Camera);
-            var overlay = new DebugOverlay { Visible = _options.DebugView };
+            var overlay = new DebugOverlay { Visible = _options.DebugView, Shapes = new PhysicsDebugShapes(host.Engine) };
             drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
             Haptics = haptics;
             Audio = audio;
