@@ -22,6 +22,7 @@ internal sealed class DemoDiorama
     private ParticleEmitter _sparks = null!;
     private ParticleEmitter _glow = null!;
     private CameraImpulse _impulse = null!;
+    private AudioSource _boom = null!;
     private readonly List<SceneNode> _coins = [];
     private RuntimeMesh _cone = null!;
     private SceneNode _coneNode = null!;
@@ -92,6 +93,9 @@ internal sealed class DemoDiorama
         Part(bomb, "Fuse", PrimitiveShape.Cylinder, _p.Plank, new Vec3(0.08f, 0.47f, 0), new Vec3(0.07f, 0.1f, 0.07f), Quat.CreateFromAxisAngle(Vec3.UnitZ, -0.4f));
         _impulse = bomb.AddComponent<CameraImpulse>();
         _impulse.Strength = 0.6f;
+        _boom = bomb.AddComponent<AudioSource>();
+        _boom.Clip = SoundClips.Explosion;
+        _boom.Volume = 0.5f;
 
         for (int i = 0; i < 4; i++)
         {
@@ -226,6 +230,7 @@ internal sealed class DemoDiorama
             _sparks.Play();
             _glow.Play();
             _impulse.Fire();
+            _boom.Play();
         }
     }
 

@@ -27,7 +27,14 @@ public sealed class GameHost
         });
         Presentation = new PresentationModule(Engine);
         Engine.AddModule(Presentation);
+        Haptics = new DesktopHaptics(Presentation.Camera);
     }
+
+    /// <summary>Haptic feedback as camera jolts; hand it to the game as its haptics service.</summary>
+    public DesktopHaptics Haptics { get; }
+
+    /// <summary>Drawn over the 3D view each frame with the screen size (the game's UI canvas goes here).</summary>
+    public Action<int, int>? DrawScreenOverlay { get; set; }
 
     public PlayOptions Options { get; }
     public HostLog Log { get; }

@@ -52,11 +52,8 @@ internal sealed class WindowApp
         {
             if (!drawer.ShadersOk) _log.Warning("the lighting shader did not compile; shapes are drawn flat.");
             audio.Muted = LoadMuted(host);
-            var haptics = new DesktopHaptics(host.Presentation.Camera);
             var overlay = new DebugOverlay { Visible = _options.DebugView, Shapes = new PhysicsDebugShapes(host.Engine) };
             drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
-            Haptics = haptics;
-            Audio = audio;
             var timer = new FrameTimer();
             host.AttachInput(input);
             host.Engine.HookErrorHandler = new HookErrorLog(_log).Report;
@@ -97,6 +94,7 @@ internal sealed class WindowApp
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 BeginDrawing();
                 drawer.Draw(presentation.Scene, presentation.Camera.Current, w, h);
+                host.DrawScreenOverlay?.Invoke(w, h);
                 overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, input.PointerPosition, w, h);
 
                 frame++;
@@ -119,16 +117,11 @@ internal sealed class WindowApp
                 if (last) break;
             }
             host.Finish();
-            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times.");
+            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times; {audio.PlayCount} sounds {(audio.Available ? "played" : "asked for, no audio device")}.");
         }
         CloseWindow();
         return exitCode;
     }
-
-    /// <summary>The desktop haptics of the running window (for the game's wiring).</summary>
-    public DesktopHaptics? Haptics { get; private set; }
-
-    internal DesktopAudio? Audio { get; private set; }
 
     private void Report(string? written, string? error)
     {

@@ -21,6 +21,18 @@ public sealed class ScriptedWindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that needs ALSA's configuration to set up a silent audio device.</summary>
+public sealed class AudioWindowFactAttribute : FactAttribute
+{
+    public const string AlsaConf = "/usr/share/alsa/alsa.conf";
+
+    public AudioWindowFactAttribute()
+    {
+        if (new WindowFactAttribute().Skip is { } skip) Skip = skip;
+        else if (!File.Exists(AlsaConf)) Skip = "no ALSA configuration for a silent audio device";
+    }
+}
+
 public sealed class WindowSmokeTests
 {
     [WindowFact]
@@ -41,6 +53,32 @@ public sealed class WindowSmokeTests
             var replayed = KestrelProcess.Run(["--headless", "--replay", rec, "--data-dir", dir]);
             Assert.True(replayed.ExitCode == 0, replayed.Error);
             Assert.Contains("45 headless frames", replayed.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [AudioWindowFact]
+    public void Sounds_are_made_and_played_on_an_audio_device()
+    {
+        const string alsaConf = AudioWindowFactAttribute.AlsaConf;
+        string dir = Path.Combine(Path.GetTempPath(), "kestrel-audio-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // A silent ALSA device that accepts everything, so the audio path runs without a sound card.
+            string conf = Path.Combine(dir, "alsa.conf");
+            File.WriteAllText(conf, $"<{alsaConf}>\npcm.!default {{ type null }}\n");
+            string[] args = ["--frames", "200", "--dt", "0.02", "--data-dir", dir];
+            var env = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf };
+            var r = KestrelProcess.Which("xvfb-run") is { } xvfb
+                ? KestrelProcess.Run(args, env, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"])
+                : KestrelProcess.Run(args, env);
+            Assert.True(r.ExitCode == 0, r.Error);
+            Assert.DoesNotContain("no audio device", r.Error);
+            Assert.Matches(@"[1-9]\d* sounds played", r.Error);   // the demo's bomb goes off every 2.4 s
         }
         finally
         {
