@@ -95,7 +95,7 @@ public sealed class WindowSmokeTests
         {
             // Two clicks whose press and release arrive together, one slow click, a tap of M (mute), then Esc.
             string script = $$"""
-                dotnet "{{KestrelProcess.Dll}}" --data-dir "{{dir}}" &
+                timeout 100 dotnet "{{KestrelProcess.Dll}}" --data-dir "{{dir}}" --frames 6000 &
                 pid=$!
                 xdotool search --sync --name '^Kestrel$' >/dev/null
                 sleep 1
@@ -118,7 +118,11 @@ public sealed class WindowSmokeTests
             using var p = System.Diagnostics.Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the scripted run did not finish");
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the scripted run did not finish");
+            }
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
             Assert.Contains("pointer pressed 3, released 3 times", err.Result);
             Assert.Contains("sound off", err.Result);
