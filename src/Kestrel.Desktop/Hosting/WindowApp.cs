@@ -40,6 +40,13 @@ internal sealed class WindowApp
             return CommandLine.NoDisplay;
         }
         SetWindowMinSize(PlayOptions.MinWidth, PlayOptions.MinHeight);
+        // On a CPU rasteriser every extra sample is CPU time: it halves the frame rate for a little smoothness.
+        string renderer = OperatingSystem.IsLinux() ? GlInfo.RendererName() : "";
+        if (!_options.NoMsaa && GlInfo.IsSoftware(renderer))
+        {
+            GlInfo.DisableMultisampling();
+            _log.Info($"software renderer ({renderer}): multisampling off to keep the frame rate.");
+        }
         SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleBorderlessWindowed();
         int targetFps = _options.MaxFps ?? host.Engine.TargetFrameRate;
