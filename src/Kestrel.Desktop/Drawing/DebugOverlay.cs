@@ -61,7 +61,7 @@ internal sealed class DebugOverlay
         Utf8.TryWrite(_text.Space, $"particles {stats.Particles}  translucent {stats.Translucent}  alloc {timer.AllocatedLastFrame} B/frame", out n);
         _text.Draw(n, x, y, size, Ink); y += line;
         string rig = camera.ActiveRig?.Node?.Name ?? "(default view)";
-        Utf8.TryWrite(_text.Space, $"camera {rig}{(camera.IsBlending ? " blending" : "")}  fov {view.FieldOfView:F0}  {width}x{height}", out n);
+        Utf8.TryWrite(_text.Space, $"camera {rig}{(camera.IsBlending ? " blending" : "")}  fov {view.VerticalFieldOfView(width / (float)Math.Max(1, height)):F0}  {width}x{height}", out n);
         _text.Draw(n, x, y, size, Ink); y += line;
         Utf8.TryWrite(_text.Space, $"cam ({view.Position.X:F2}, {view.Position.Y:F2}, {view.Position.Z:F2})", out n);
         _text.Draw(n, x, y, size, Ink); y += line;

@@ -56,7 +56,7 @@ internal sealed class SceneDrawer : IDisposable
         ClearBackground(horizon.ToRaylib());
         DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
 
-        var camera = DrawnCamera.From(view);
+        var camera = DrawnCamera.From(view, width / (float)Math.Max(1, height));
         Rlgl.SetClipPlanes(view.Near, view.Far);
         BeginMode3D(camera);
         _lit.SetLight(light.Direction, light.Color, light.Sky, light.Ground, camera.Position);

@@ -17,6 +17,12 @@ public sealed class CameraRig : SceneBehaviour
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 35f;
 
+    /// <summary>
+    /// On screens narrower than this aspect (16:9 by default) the view widens vertically so the stage's
+    /// width still fits; 0 keeps the vertical field of view on every screen.
+    /// </summary>
+    public float FitAspect { get; set; } = 16f / 9f;
+
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 200f;
 
@@ -98,6 +104,6 @@ public sealed class CameraRig : SceneBehaviour
             forward = Vec3.Transform(Vec3.UnitZ, r);
             up = Vec3.Transform(Vec3.UnitY, r);
         }
-        return new CameraView(position, forward, up, FieldOfView, NearClip, FarClip);
+        return new CameraView(position, forward, up, FieldOfView, NearClip, FarClip) { MinAspect = FitAspect };
     }
 }
