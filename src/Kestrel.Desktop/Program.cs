@@ -10,7 +10,7 @@ public static class Program
         var root = CommandLine.Build(
             play: options => Play(options, log),
             solve: _ => NotYet("solve"),
-            validate: () => NotYet("validate"),
+            validate: Validate,
             bench: () => NotYet("bench"));
         return root.Parse(args).Invoke();
     }
@@ -31,6 +31,23 @@ public static class Program
             Console.Error.WriteLine($"kestrel: cannot open the replay {options.Replay}: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Loads every content file and prints one line per problem; exit 1 if there is any.</summary>
+    private static int Validate()
+    {
+        string root = ContentLocator.ContentRoot();
+        if (!Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"kestrel validate: no content folder at {Path.GetFullPath(root)}");
+            return 1;
+        }
+        var registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(Kestrel.Game.Core.EcsStartup).Assembly);
+        var errors = ContentValidator.ValidateAll(root, registry);
+        foreach (var line in errors) Console.WriteLine(line);
+        int files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Count();
+        Console.Error.WriteLine(errors.Count == 0 ? $"{files} content files, no errors" : $"{files} content files, {errors.Count} errors");
+        return errors.Count == 0 ? 0 : 1;
     }
 
     private static int NotYet(string command)

@@ -53,6 +53,7 @@ internal static class CommandLine
         private readonly Option<int?> _maxFps = new("--max-fps") { Description = "Frame-rate cap; 0 for none (measuring).", Hidden = true };
         private readonly Option<bool> _debugView = new("--debug-view") { Description = "Start with the debug view shown.", Hidden = true };
         private readonly Option<bool> _noMsaa = new("--no-msaa") { Description = "No multisampling (faster on software rendering).", Hidden = true };
+        private readonly Option<bool> _demo = new("--demo") { Description = "Show the renderer's demo diorama instead of the game.", Hidden = true };
 
         public static PlaySymbols AddTo(Command command)
         {
@@ -66,7 +67,7 @@ internal static class CommandLine
             s._dt.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } v && !(v > 0f && v <= 1f)) r.AddError("--dt must be above 0 and at most 1 second."); });
             s._level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--level counts from 1."); });
             s._maxFps.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--max-fps must be 0 or more."); });
-            foreach (var o in new Option[] { s._level, s._dataDir, s._windowed, s._fullscreen, s._headless, s._frames, s._screenshot, s._record, s._replay, s._autoplay, s._seed, s._dt, s._maxFps, s._noMsaa, s._debugView })
+            foreach (var o in new Option[] { s._level, s._dataDir, s._windowed, s._fullscreen, s._headless, s._frames, s._screenshot, s._record, s._replay, s._autoplay, s._seed, s._dt, s._maxFps, s._noMsaa, s._debugView, s._demo })
                 command.Add(o);
             return s;
         }
@@ -93,6 +94,7 @@ internal static class CommandLine
                 MaxFps = r.GetValue(_maxFps),
                 NoMsaa = r.GetValue(_noMsaa),
                 DebugView = r.GetValue(_debugView),
+                Demo = r.GetValue(_demo),
             };
         }
     }

@@ -44,6 +44,9 @@ public sealed record PlayOptions
     /// <summary>Starts with the debug view (F1) shown.</summary>
     public bool DebugView { get; init; }
 
+    /// <summary>Show the renderer's demo diorama instead of the game.</summary>
+    public bool Demo { get; init; }
+
     /// <summary>Parses "WIDTHxHEIGHT" (e.g. 1280x720); sizes below the minimum are raised to it.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)
     {

@@ -24,10 +24,15 @@ public sealed class GameHost
             ContentRoot = ContentLocator.ContentRoot(),
             DataDirectory = DataDirectory,
             Seed = Replay?.Seed ?? options.Seed,
+            ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
+            // Recorded and headless runs must repeat frame for frame, so loads finish at a known frame.
+            SynchronousAssets = options.Headless || options.Replay is not null || options.Record is not null,
         });
         Presentation = new PresentationModule(Engine);
         Engine.AddModule(Presentation);
         Haptics = new DesktopHaptics(Presentation.Camera);
+        Engine.Haptics = Haptics;
+        Engine.HookErrorHandler ??= (error, behaviour) => Engine.Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node?.Path}': {error}");
     }
 
     /// <summary>Haptic feedback as camera jolts; hand it to the game as its haptics service.</summary>
@@ -91,10 +96,21 @@ public sealed class GameHost
     /// <summary>The scene roots that are drawn.</summary>
     public IReadOnlyList<SceneNode> Roots => Engine.Roots;
 
-    /// <summary>Builds what is shown: for now the demo diorama (the game's start-up scene takes its place once it exists).</summary>
+    /// <summary>
+    /// Starts the game at its start-up scene (or the renderer's demo diorama with --demo, or when the content
+    /// has no scenes). --level N starts at level N (1-based): it becomes the stored progress.
+    /// </summary>
     public void Start()
     {
-        new DemoDiorama().Build(Engine);
+        if (Options.Demo || Engine.Content is not { } content || !content.Exists(Engine.SceneKey(0)))
+        {
+            if (!Options.Demo) Log.Warning("no start-up scene in the content folder; showing the demo diorama");
+            new DemoDiorama().Build(Engine);
+            return;
+        }
+        if (Options.Level is int level)
+            Engine.Prefs.SetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, Math.Max(0, level - 1));
+        Engine.Scenes.LoadScene(0);
     }
 
     /// <summary>One frame of <paramref name="deltaTime"/> real seconds: input, physics, behaviours, presentation.</summary>
