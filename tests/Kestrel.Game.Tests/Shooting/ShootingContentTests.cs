@@ -27,7 +27,9 @@ public sealed class ShootingContentTests
         // 16 units at full force: about a second, dropping a few units.
         float t = 16f / config.BulletSpeed;
         Assert.InRange(0.5f * config.BulletGravityModifier * t * t, 2f, 5f);
-        Assert.False(config.ShootingLayerMask.Contains(LayerSettings.IgnoreRaycastLayer));
+        // Rays skip the ignored, water, interface, bullet (12) and cut-rope (15) layers and see the rest.
+        foreach (int skipped in new[] { 1, LayerSettings.IgnoreRaycastLayer, 4, 5, 12, 15 }) Assert.False(config.ShootingLayerMask.Contains(skipped), $"layer {skipped}");
+        foreach (int struck in new[] { 0, 8, 9, 10, 11 }) Assert.True(config.ShootingLayerMask.Contains(struck), $"layer {struck}");
     }
 
     [Fact]
