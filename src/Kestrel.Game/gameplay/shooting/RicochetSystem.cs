@@ -19,7 +19,7 @@ public sealed class RicochetSystem : IRunSystem
     private readonly IViewBinding _binding;
 
     /// <param name="particlesCollection">Effect templates; without a bullet hole among them ricochets leave none.</param>
-    public RicochetSystem(ParticlesCollection? particlesCollection, IViewBinding? binding = null)
+    public RicochetSystem(ParticlesCollection? particlesCollection = null, IViewBinding? binding = null)
     {
         _particlesCollection = particlesCollection;
         _binding = binding ?? new ViewBinding();
