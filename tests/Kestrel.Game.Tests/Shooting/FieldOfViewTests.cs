@@ -61,6 +61,20 @@ public sealed class FieldOfViewTests
     }
 
     [Fact]
+    public void A_gunner_handing_its_view_to_a_shown_cone_updates_the_length_too()
+    {
+        IViewCone cone = Cone(radius: 7f);
+        cone.ViewRadius = 3f;
+        cone.ViewAngle = 40f;
+        var fov = (FieldOfView)cone;
+        Assert.Equal(3f, fov._mr!.Material!.GetFloat("_ConeLenght"));
+        Assert.Equal(40f, fov.viewAngle);
+
+        _runner.Step();
+        Assert.Equal(5, fov.LastRayCount);
+    }
+
+    [Fact]
     public void An_obstacle_cuts_the_cone_and_its_edges_are_refined()
     {
         var cone = Cone();
