@@ -71,6 +71,25 @@ public sealed class AimingTests
     }
 
     [Fact]
+    public void The_last_frames_pointer_movement_nudges_the_aim_without_accumulating()
+    {
+        var f = Game(configure: g => g.Aiming.XSensitivity = 0.5f);
+        Press(f, ShootingFixture.Centre + new Vec2(-100f, -100f));
+        f.Frame(AimReady + 1);
+        Assert.Equal(0.125f, f.Player.Get<Aiming>().AimPosition, 4);
+
+        // 64 px is 0.05 of the width; the drag from the press point changes too.
+        var moved = ShootingFixture.Centre + new Vec2(-36f, -100f);
+        f.Script((0, InputAction.Move, moved));
+        f.Frame();
+        float dragAim = MathX.Angle(Vec3.UnitY, new Vec3(36f, 100f, 0f)) / 360f;
+        Assert.Equal(dragAim + 0.05f * 0.5f, f.Player.Get<Aiming>().AimPosition, 4);
+
+        f.Frame();
+        Assert.Equal(dragAim, f.Player.Get<Aiming>().AimPosition, 4);
+    }
+
+    [Fact]
     public void The_frame_the_rig_is_out_the_aim_is_zero_then_the_drag_since_the_press_drives_it()
     {
         var f = Game();

@@ -85,15 +85,15 @@ public sealed class AimingSystem : IRunSystem
             lastHoldBeginPoint = pointer;
         }
 
-        // The sign of the side, also used by the per-frame nudge below.
-        float side = -1f;
         foreach (var i in _aiming)
         {
             ref var aiming = ref _aiming.Get2(i);
             var begin = lastHoldBeginPoint;
+            // Pull-back aim: the bullet leaves opposite to the drag.
             var drag = new Vec3(begin.X - pointer.X, begin.Y - pointer.Y, 0f);
             float angle = MathX.Angle(Vec3.UnitY, drag);
-            side = pointer.X < begin.X ? 1f : -1f;
+            // A purely vertical drag is not to the left.
+            float side = pointer.X < begin.X ? 1f : -1f;
             if (mirrored) side = -side;
             aiming.AimPosition = AimMath.Clamp(angle / 360f * side, _config.MinAim, _config.MaxAim);
             aiming.force = AimMath.Clamp(drag.Length() / height, 0.01f, 0.2f) * 5f;
@@ -113,6 +113,7 @@ public sealed class AimingSystem : IRunSystem
             return;
         }
 
+        // The last frame's pointer movement nudges the drag aim; it does not accumulate.
         float nudgeSign = mirrored ? -1f : 1f;
         foreach (var i in _aiming)
         {
