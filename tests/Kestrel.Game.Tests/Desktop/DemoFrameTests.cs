@@ -8,7 +8,7 @@ public sealed class DemoFrameTests
     [Fact]
     public void Demo_frame_with_presentation_allocates_nothing_once_warm()
     {
-        var host = new GameHost(new PlayOptions { DataDirectory = Path.GetTempPath(), Headless = true });
+        var host = new GameHost(new PlayOptions { DataDirectory = Path.GetTempPath(), Headless = true, Demo = true });
         host.Start();
         for (int i = 0; i < 300; i++) host.Frame(1 / 60f);   // bursts, cone rebuilds and buffers grown
         Thread.Sleep(200);                                   // let hot methods be recompiled optimised

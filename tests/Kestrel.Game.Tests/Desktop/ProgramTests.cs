@@ -56,8 +56,15 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void Validate_checks_the_shipped_content_and_exits_0()
+    {
+        var r = KestrelProcess.Run(["validate"], NoDisplay);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.Contains("no errors", r.Error);
+    }
+
     [Theory]
-    [InlineData("validate")]
     [InlineData("solve")]
     [InlineData("bench")]
     public void Commands_still_to_come_say_so_and_exit_with_1(string command)

@@ -71,7 +71,7 @@ public sealed class WindowSmokeTests
             // A silent ALSA device that accepts everything, so the audio path runs without a sound card.
             string conf = Path.Combine(dir, "alsa.conf");
             File.WriteAllText(conf, $"<{alsaConf}>\npcm.!default {{ type null }}\n");
-            string[] args = ["--frames", "200", "--dt", "0.02", "--data-dir", dir];
+            string[] args = ["--frames", "200", "--dt", "0.02", "--demo", "--data-dir", dir];
             var env = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf };
             var r = KestrelProcess.Which("xvfb-run") is { } xvfb
                 ? KestrelProcess.Run(args, env, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"])
@@ -139,7 +139,7 @@ public sealed class WindowSmokeTests
         string dir = Path.Combine(Path.GetTempPath(), "kestrel-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "shot.png");
-        string[] args = ["--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")];
+        string[] args = ["--frames", "240", "--screenshot", shot, "--demo", "--data-dir", Path.Combine(dir, "data")];
         var result = KestrelProcess.Which("xvfb-run") is { } xvfb
             ? KestrelProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"])
             : KestrelProcess.Run(args);
