@@ -1,5 +1,6 @@
 namespace Kestrel.Platform;
 
+/// <summary>Holds this body at its current pose relative to the connected body (or the world).</summary>
 public sealed class FixedJoint : Joint
 {
 }

@@ -46,7 +46,8 @@ public sealed class EcsStartup : SceneBehaviour
                 .Inject(engine.Log, typeof(Log))
                 .Inject(engine.Haptics, typeof(IHaptics))
                 .Inject(engine.Input, typeof(InputState))
-                .Inject(engine.Analytics, typeof(Analytics));
+                .Inject(engine.Analytics, typeof(Analytics))
+                .Inject(engine.Physics, typeof(PhysicsWorld));
             for (int i = 0; i < providers.Count; i++)
             {
                 if (providers[i] is not ISystemsProvider provider) continue;
