@@ -21,6 +21,14 @@ internal sealed class LevelSpawnerRig : IDisposable
         for (int i = 0; i < levelFiles; i++)
             File.WriteAllText(Path.Combine(_root, "levels", $"level_{i:000}.json"),
                 $$"""{ "name": "Level{{i}}", "children": [ { "name": "Floor" } ] }""");
+        // Elements on the root, a child, a grandchild and an inactive child (skipped).
+        File.WriteAllText(Path.Combine(_root, "levels", "with_elements.json"), """
+            { "name": "Root", "components": [ { "type": "ProbeElement" } ], "children": [
+              { "name": "A", "components": [ { "type": "ProbeElement" } ], "children": [
+                { "name": "A1", "components": [ { "type": "ProbeElement" } ] } ] },
+              { "name": "Off", "active": false, "components": [ { "type": "ProbeElement" } ] },
+              { "name": "B", "components": [ { "type": "ProbeElement" } ] } ] }
+            """);
 
         Levels = new LevelsCollection();
         for (int i = 0; i < levelFiles; i++) Levels.Levels.Add($"levels/level_{i:000}");
@@ -42,7 +50,7 @@ internal sealed class LevelSpawnerRig : IDisposable
                 Provider.LevelLoadingView = View;
             }
             group.Add(Provider.GetSystems(group.World, endFrame, main));
-        }, FrameTime, new EngineOptions { ContentRoot = _root, SynchronousAssets = true, LogToConsole = false });
+        }, FrameTime, new EngineOptions { ContentRoot = _root, ContentAssemblies = [typeof(ProbeElement).Assembly, typeof(LevelSpawnerProvider).Assembly], SynchronousAssets = true, LogToConsole = false });
     }
 
     public EcsTestHost Host { get; }

@@ -151,3 +151,21 @@ public sealed class LevelSpawningTests
         Assert.Equal(1, rig.Count<StageView, LevelEntityTag>());
     }
 }
+
+public sealed class LevelElementSpawningTests
+{
+    [Fact]
+    public void Every_active_view_element_gets_a_level_entity_in_hierarchy_order_root_included()
+    {
+        using var rig = new LevelSpawnerRig(1, true, "levels/with_elements");
+        rig.Request(1);
+        rig.RunUntilSpawned();
+
+        var spawned = rig.World.GetFilter<Filter<ProbeSpawn, LevelEntityTag>>();
+        var names = new List<(int Id, string Name)>();
+        foreach (var i in spawned) names.Add((spawned.GetEntity(i).Id, spawned.Get1(i).Name!));
+        Assert.Equal(["Root", "A", "A1", "B"], names.OrderBy(n => n.Id).Select(n => n.Name));
+        // Plus the level root's own entity: five level entities, all owning their objects.
+        Assert.Equal(5, rig.Count<StageView, LevelEntityTag>());
+    }
+}
