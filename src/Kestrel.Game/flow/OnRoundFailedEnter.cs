@@ -1,4 +1,5 @@
 using Kestrel.Ecs;
+using Modules.Kestrel.UI;
 
 namespace Modules.EventGroup;
 
@@ -11,6 +12,6 @@ public sealed class OnRoundFailedEnter : IRunSystem
 
     public void Run()
     {
-        if (!_signal.IsEmpty()) ScreenRequest.Show(_world, ScreenRequest.Fail);
+        if (!_signal.IsEmpty()) ScreenRequest.Show(_world, MainScreens.Fail);
     }
 }

@@ -1,4 +1,5 @@
 using Kestrel.Ecs;
+using Modules.Kestrel.UI;
 using UICoreECS;
 
 namespace Modules.EventGroup;
@@ -6,20 +7,16 @@ namespace Modules.EventGroup;
 /// <summary>Screen requests of the state handlers: all on the main layer.</summary>
 public static class ScreenRequest
 {
-    public const int MainLayer = 0;
-    public const int TTS = 0;
-    public const int Gameplay = 1;
-    public const int Success = 2;
-    public const int Fail = 3;
-
     /// <summary>Hides whatever the layer shows.</summary>
     public const int HideLayer = -100;
+
+    public static void Show(World world, MainScreens screen) => Show(world, (int)screen);
 
     /// <summary>Creates a request entity for screen <paramref name="id"/> on the main layer.</summary>
     public static void Show(World world, int id)
     {
         ref var tag = ref world.NewEntity().Get<ShowScreenTag>();
-        tag.Layer = MainLayer;
+        tag.Layer = (int)Layers.MainLayer;
         tag.ID = id;
     }
 }
