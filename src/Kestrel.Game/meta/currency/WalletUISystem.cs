@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrel.Ecs;
 using UICoreECS;
 
@@ -18,9 +17,9 @@ public sealed class WalletUISystem : IRunSystem
         if (_signal.IsEmpty() && _uiUpdate.IsEmpty()) return;
         foreach (var i in _view)
         {
-            if (_view.Get1(i).View is not { } display || display.Text is null) continue;
+            if (_view.Get1(i).View is not { } display) continue;
             if ((uint)display.Wallet >= (uint)_wallets.Wallets.Length) continue;
-            display.Text.Text = _wallets.Get(display.Wallet).Amount.ToString(CultureInfo.InvariantCulture);
+            display.Draw(_wallets.Get(display.Wallet).Amount);
         }
     }
 }

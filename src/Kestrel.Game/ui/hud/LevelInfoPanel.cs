@@ -10,6 +10,9 @@ public sealed class LevelInfoPanel : AUIEntity
 {
     public TextLabel? _levelNum;
 
+    // The level last written, so that a redraw of the same level formats nothing.
+    [NotCloned] private int _written = int.MinValue;
+
     public override void Init(World world, Entity screen)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -20,6 +23,8 @@ public sealed class LevelInfoPanel : AUIEntity
     /// <summary>Writes "Level N" for the zero-based <paramref name="currentLevel"/>.</summary>
     public void UpdateLevelNumText(int currentLevel)
     {
-        if (_levelNum is not null) _levelNum.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1);
+        if (_levelNum is null || (currentLevel == _written && _levelNum.Text.Length > 0)) return;
+        _levelNum.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1);
+        _written = currentLevel;
     }
 }
