@@ -35,7 +35,7 @@ internal sealed class FakeBinding : IViewBinding
         return default;
     }
 
-    public Collider? TearOff(in CustomRagdollComponent ragdoll, Collider? collider)
+    public Collider? TearOff(in CustomRagdollComponent ragdoll, Collider? collider, Log? log)
     {
         TornOff.Add(collider);
         return LimbCollider ?? collider;

@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
+using Modules.Kestrel;
 using Modules.Kestrel.Environment;
 using Modules.Kestrel.Shooting;
 using Modules.LevelSpawner;
@@ -9,10 +10,10 @@ namespace Kestrel.Game.Tests.Shooting;
 
 public sealed class RicochetTests
 {
-    private static readonly NodeTemplate Hole = new(new SceneNode("Hole"), "prefabs/test/hole");
+    private static readonly ParticlesCollection Effects = new() { BulletHole = new(new SceneNode("Hole"), "prefabs/test/hole") };
 
-    private static ShootingFixture Ricochets(NodeTemplate? hole = null) =>
-        new((f, g) => g.Add(new RicochetSystem(hole, f.Binding)));
+    private static ShootingFixture Ricochets(ParticlesCollection? effects = null) =>
+        new((f, g) => g.Add(new RicochetSystem(effects ?? new ParticlesCollection(), f.Binding)));
 
     private static Entity Bullet(ShootingFixture f, Vec3 direction, int ricochets)
     {
@@ -40,7 +41,7 @@ public sealed class RicochetTests
     [Fact]
     public void A_bullet_bounces_off_scenery_turned_to_its_new_side_and_put_back_on_the_surface()
     {
-        var f = Ricochets(Hole);
+        var f = Ricochets(Effects);
         var bullet = Bullet(f, new Vec3(0.6f, -0.8f, 0f), ricochets: 2);
         Strike(bullet, default, new Vec3(2f, 0f, 0f), Vec3.UnitY);
 

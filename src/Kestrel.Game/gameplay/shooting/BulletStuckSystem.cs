@@ -16,6 +16,7 @@ public sealed class BulletStuckSystem : IRunSystem
     private Filter<Bullet, StageView, BulletStuckTag> _filter = null!;
     private Filter<Bullet, StageView, BulletStuck> stuckFilter = null!;
     private TimeService _time = null!;
+    private Log? _log = null;
     private readonly IViewBinding _binding;
 
     public BulletStuckSystem(IViewBinding? binding = null) => _binding = binding ?? new ViewBinding();
@@ -60,7 +61,7 @@ public sealed class BulletStuckSystem : IRunSystem
 
     private void TearOff(ref BulletStuck stuck, SceneNode? bulletNode)
     {
-        var limbCollider = _binding.TearOff(in stuck.RagdollComponent, stuck.ParentCollider);
+        var limbCollider = _binding.TearOff(in stuck.RagdollComponent, stuck.ParentCollider, _log);
         if (limbCollider?.AttachedRigidbody is { } limbBody)
         {
             bulletNode?.SetParent(limbBody.Node, keepWorld: true);

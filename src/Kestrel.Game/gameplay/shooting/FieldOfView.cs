@@ -6,7 +6,7 @@ namespace Modules.Kestrel.Shooting;
 /// A gunner's view cone: a flat fan in the horizontal plane, cut short by obstacles, rebuilt after every
 /// frame's updates. Edges between rays are refined by bisection so the cut follows the obstacle.
 /// </summary>
-public sealed class FieldOfView : SceneBehaviour
+public sealed class FieldOfView : SceneBehaviour, IViewCone
 {
     private const string ConeLengthProperty = "_ConeLenght";
 
@@ -31,7 +31,12 @@ public sealed class FieldOfView : SceneBehaviour
     public float ViewRadius
     {
         get => viewRadius;
-        set => viewRadius = value;
+        set
+        {
+            viewRadius = value;
+            // A cone already shown keeps its material in step with its length.
+            if (_ownsMaterial) _mr?.Material?.SetFloat(ConeLengthProperty, value);
+        }
     }
 
     /// <summary>Full opening of the cone in degrees.</summary>

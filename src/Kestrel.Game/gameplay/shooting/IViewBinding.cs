@@ -17,5 +17,5 @@ public interface IViewBinding
     Entity EntityOf(SceneNode node);
 
     /// <summary>Tears the limb that <paramref name="collider"/> belongs to off the body; returns the limb's own collider, or <paramref name="collider"/> when no limb matches.</summary>
-    Collider? TearOff(in CustomRagdollComponent ragdoll, Collider? collider);
+    Collider? TearOff(in CustomRagdollComponent ragdoll, Collider? collider, Log? log);
 }

@@ -15,13 +15,13 @@ public sealed class RicochetSystem : IRunSystem
     private World _world = null!;
     private Filter<Bullet, BulletCollided, StageView> _filter = null!;
     private Engine _engine = null!;
-    private readonly NodeTemplate? _bulletHole;
+    private readonly ParticlesCollection? _particlesCollection;
     private readonly IViewBinding _binding;
 
-    /// <param name="bulletHole">The effect collection's bullet-hole template; null leaves no holes.</param>
-    public RicochetSystem(NodeTemplate? bulletHole = null, IViewBinding? binding = null)
+    /// <param name="particlesCollection">Effect templates; without a bullet hole among them ricochets leave none.</param>
+    public RicochetSystem(ParticlesCollection? particlesCollection = null, IViewBinding? binding = null)
     {
-        _bulletHole = bulletHole;
+        _particlesCollection = particlesCollection;
         _binding = binding ?? new ViewBinding();
     }
 
@@ -63,14 +63,14 @@ public sealed class RicochetSystem : IRunSystem
                 node.Position = hitPoint;
             }
 
-            if (_bulletHole is not null) SpawnHole(hitPoint, hitNormal);
+            if (_particlesCollection?.BulletHole is { } hole) SpawnHole(hole, hitPoint, hitNormal);
         }
     }
 
-    private void SpawnHole(Vec3 point, Vec3 normal)
+    private void SpawnHole(NodeTemplate template, Vec3 point, Vec3 normal)
     {
         var hole = _world.NewEntity();
-        var instance = _engine.Instantiate(_bulletHole!, point, MathX.LookRotation(-normal, Vec3.UnitY));
+        var instance = _engine.Instantiate(template, point, MathX.LookRotation(-normal, Vec3.UnitY));
         _binding.Spawn(instance, hole, _world);
         hole.Get<LevelEntityTag>();
     }
