@@ -46,7 +46,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
     public static DesktopAudio Open(HostLog log)
     {
         var audio = new DesktopAudio(log);
-        InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Error);
+        using (new QuietNativeErrors()) InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             log.Info("no audio device; playing without sound.");

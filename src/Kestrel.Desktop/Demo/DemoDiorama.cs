@@ -22,6 +22,7 @@ internal sealed class DemoDiorama
     private ParticleEmitter _sparks = null!;
     private ParticleEmitter _glow = null!;
     private CameraImpulse _impulse = null!;
+    private AudioSource _boom = null!;
     private readonly List<SceneNode> _coins = [];
     private RuntimeMesh _cone = null!;
     private SceneNode _coneNode = null!;
@@ -63,9 +64,9 @@ internal sealed class DemoDiorama
 
     private void BuildStage(SceneNode level)
     {
-        Part(level, "Floor", PrimitiveShape.Box, _p.Stone, new Vec3(-3.2f, -0.3f, 0.5f), new Vec3(11.6f, 0.6f, 3f));
+        Part(level, "Floor", PrimitiveShape.Box, _p.Stone, new Vec3(-3.2f, -0.3f, 0.5f), new Vec3(11.6f, 0.6f, 3f)).AddComponent<BoxCollider>();
         Part(level, "FloorEdge", PrimitiveShape.Box, _p.StoneEdge, new Vec3(-3.2f, -0.02f, -1.02f), new Vec3(11.6f, 0.08f, 0.06f));
-        Part(level, "Wall", PrimitiveShape.Box, _p.Wall, new Vec3(0f, 3.2f, 2.25f), new Vec3(18f, 7.4f, 0.5f));
+        Part(level, "Wall", PrimitiveShape.Box, _p.Wall, new Vec3(0f, 3.2f, 2.25f), new Vec3(18f, 7.4f, 0.5f)).AddComponent<BoxCollider>();
         Part(level, "WallTrim", PrimitiveShape.Box, _p.StoneEdge, new Vec3(0f, 6.95f, 2.0f), new Vec3(18f, 0.2f, 0.2f));
         // The pool on the right: a basin with translucent water.
         Part(level, "BasinFloor", PrimitiveShape.Box, _p.StoneEdge, new Vec3(5.5f, -1.3f, 0.5f), new Vec3(5f, 0.4f, 3f));
@@ -74,7 +75,7 @@ internal sealed class DemoDiorama
         Part(level, "Water", PrimitiveShape.Box, _p.Water, new Vec3(5.5f, -0.6f, 0.5f), new Vec3(5f, 1.0f, 3f));
         Part(level, "WaterLine", PrimitiveShape.Box, _p.WaterLine, new Vec3(5.5f, -0.09f, -1.0f), new Vec3(5f, 0.03f, 0.03f));
         // A ledge on the left for the gunner, and a beam at the top for the rope.
-        Part(level, "Ledge", PrimitiveShape.Box, _p.Stone, new Vec3(-5.6f, 3.1f, 0.7f), new Vec3(3.6f, 0.45f, 2.6f));
+        Part(level, "Ledge", PrimitiveShape.Box, _p.Stone, new Vec3(-5.6f, 3.1f, 0.7f), new Vec3(3.6f, 0.45f, 2.6f)).AddComponent<BoxCollider>();
         Part(level, "LedgeEdge", PrimitiveShape.Box, _p.StoneEdge, new Vec3(-5.6f, 3.3f, -0.62f), new Vec3(3.6f, 0.08f, 0.06f));
         Part(level, "Beam", PrimitiveShape.Box, _p.Plank, new Vec3(5.2f, 6.3f, 0.6f), new Vec3(3.2f, 0.3f, 0.4f));
         Part(level, "Pillar", PrimitiveShape.Cylinder, _p.StoneEdge, new Vec3(-1.2f, 0.8f, 1.3f), new Vec3(0.5f, 0.8f, 0.5f));
@@ -87,11 +88,14 @@ internal sealed class DemoDiorama
         Crate(level, new Vec3(0.2f, 1.4f, 0.25f), 0.8f, -6f);
 
         var bomb = Node("Bomb", level, new Vec3(2.1f, 0.42f, 0.1f));
-        Part(bomb, "Body", PrimitiveShape.Sphere, _p.Bomb, Vec3.Zero, new Vec3(0.84f));
+        Part(bomb, "Body", PrimitiveShape.Sphere, _p.Bomb, Vec3.Zero, new Vec3(0.84f)).AddComponent<SphereCollider>();
         Part(bomb, "Band", PrimitiveShape.Cylinder, _p.BombBand, Vec3.Zero, new Vec3(0.87f, 0.06f, 0.87f));
         Part(bomb, "Fuse", PrimitiveShape.Cylinder, _p.Plank, new Vec3(0.08f, 0.47f, 0), new Vec3(0.07f, 0.1f, 0.07f), Quat.CreateFromAxisAngle(Vec3.UnitZ, -0.4f));
         _impulse = bomb.AddComponent<CameraImpulse>();
         _impulse.Strength = 0.6f;
+        _boom = bomb.AddComponent<AudioSource>();
+        _boom.Clip = SoundClips.Explosion;
+        _boom.Volume = 0.5f;
 
         for (int i = 0; i < 4; i++)
         {
@@ -105,7 +109,7 @@ internal sealed class DemoDiorama
     {
         var crate = Node("Crate", parent, position);
         crate.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, degrees * MathX.Deg2Rad);
-        Part(crate, "Box", PrimitiveShape.Box, _p.Wood, Vec3.Zero, new Vec3(size));
+        Part(crate, "Box", PrimitiveShape.Box, _p.Wood, Vec3.Zero, new Vec3(size)).AddComponent<BoxCollider>();
         // Planks: two bands across the front and a frame, slightly proud of the faces.
         float s = size;
         Part(crate, "PlankTop", PrimitiveShape.Box, _p.Plank, new Vec3(0, s * 0.36f, 0), new Vec3(s * 1.02f, s * 0.14f, s * 1.02f));
@@ -226,6 +230,7 @@ internal sealed class DemoDiorama
             _sparks.Play();
             _glow.Play();
             _impulse.Fire();
+            _boom.Play();
         }
     }
 

@@ -26,6 +26,9 @@ internal sealed class DebugOverlay
     public void Draw3D(in CameraView view, Vec2 pointerBottomLeft, int width, int height)
     {
         if (!Visible) return;
+        // Wireframes show through surfaces: colliders usually coincide with what is drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Shapes?.DrawDebug(_draw);
         var (origin, dir) = view.ScreenPointToRay(pointerBottomLeft, new Vec2(width, height));
         if (MathF.Abs(dir.Z) > 1e-5f)
@@ -40,6 +43,8 @@ internal sealed class DebugOverlay
                 _draw.Sphere(hit, 0.08f, red);
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>After the 3D pass: the text panel.</summary>
@@ -56,7 +61,7 @@ internal sealed class DebugOverlay
         Utf8.TryWrite(_text.Space, $"particles {stats.Particles}  translucent {stats.Translucent}  alloc {timer.AllocatedLastFrame} B/frame", out n);
         _text.Draw(n, x, y, size, Ink); y += line;
         string rig = camera.ActiveRig?.Node?.Name ?? "(default view)";
-        Utf8.TryWrite(_text.Space, $"camera {rig}{(camera.IsBlending ? " blending" : "")}  fov {view.FieldOfView:F0}  {width}x{height}", out n);
+        Utf8.TryWrite(_text.Space, $"camera {rig}{(camera.IsBlending ? " blending" : "")}  fov {view.VerticalFieldOfView(width / (float)Math.Max(1, height)):F0}  {width}x{height}", out n);
         _text.Draw(n, x, y, size, Ink); y += line;
         Utf8.TryWrite(_text.Space, $"cam ({view.Position.X:F2}, {view.Position.Y:F2}, {view.Position.Z:F2})", out n);
         _text.Draw(n, x, y, size, Ink); y += line;

@@ -6,19 +6,20 @@ namespace Kestrel.Desktop;
 /// <summary>The raylib camera that shows a game view: placed and aimed in the mirrored world.</summary>
 internal static class DrawnCamera
 {
-    public static Camera3D From(in CameraView view) => new()
+    /// <summary>The camera for a screen of <paramref name="aspect"/> (width / height), which may widen the view.</summary>
+    public static Camera3D From(in CameraView view, float aspect) => new()
     {
         Position = WorldMirror.Point(view.Position),
         Target = WorldMirror.Point(view.Position + view.ForwardUnit),
         Up = WorldMirror.Direction(view.TrueUp),
-        FovY = view.FieldOfView,
+        FovY = view.VerticalFieldOfView(aspect),
         Projection = CameraProjection.Perspective,
     };
 
     /// <summary>A game-world ray from raylib's picking ray (pixels from the top left), mirrored back.</summary>
     public static (Vec3 Origin, Vec3 Direction) PickRay(Vec2 mouseTopLeft, in CameraView view, int width, int height)
     {
-        Ray ray = Raylib.GetScreenToWorldRayEx(mouseTopLeft, From(view), width, height);
+        Ray ray = Raylib.GetScreenToWorldRayEx(mouseTopLeft, From(view, width / (float)Math.Max(1, height)), width, height);
         return (WorldMirror.Point(ray.Position), WorldMirror.Direction(ray.Direction));
     }
 }

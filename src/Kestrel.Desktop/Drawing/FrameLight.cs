@@ -10,9 +10,8 @@ internal struct FrameLight
     public Vec3 Sky;
     public Vec3 Ground;
 
-    public static FrameLight From(DirectionalLight? light)
+    public static FrameLight From(DirectionalLight light)
     {
-        light ??= Defaults;
         Vec3 d = light.Direction.LengthSquared() > 1e-12f ? Vec3.Normalize(light.Direction) : -Vec3.UnitY;
         return new FrameLight
         {
@@ -22,8 +21,6 @@ internal struct FrameLight
             Ground = light.GroundAmbient.Rgb(),
         };
     }
-
-    private static readonly DirectionalLight Defaults = new();
 
     /// <summary>Lit colour of a surface with normal <paramref name="n"/> (drawn world), as the shader does it without highlights.</summary>
     public readonly Vec3 Shade(Vec3 baseColor, Vec3 n)

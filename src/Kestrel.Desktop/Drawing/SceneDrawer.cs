@@ -29,6 +29,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly ParticleDrawer _particles = new();
     private readonly RuntimeMeshCache _runtimeMeshes = new();
     private readonly ShadowMap _shadows = new();
+    private readonly DirectionalLight _defaultLight = new();   // the light of a scene without one
     private Translucent[] _translucent = new Translucent[64];
     private int _translucentCount;
     private static readonly Comparison<Translucent> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
@@ -47,7 +48,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(PresentationScene scene, in CameraView view, int width, int height)
     {
         Stats = default;
-        var light = FrameLight.From(scene.Light);
+        var light = FrameLight.From(scene.Light ?? _defaultLight);
         bool shadows = Shadows && _shadows.IsValid && DrawShadowMap(scene, light);
 
         var sky = scene.Sky;
@@ -56,7 +57,7 @@ internal sealed class SceneDrawer : IDisposable
         ClearBackground(horizon.ToRaylib());
         DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
 
-        var camera = DrawnCamera.From(view);
+        var camera = DrawnCamera.From(view, width / (float)Math.Max(1, height));
         Rlgl.SetClipPlanes(view.Near, view.Far);
         BeginMode3D(camera);
         _lit.SetLight(light.Direction, light.Color, light.Sky, light.Ground, camera.Position);

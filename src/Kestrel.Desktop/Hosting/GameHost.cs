@@ -10,26 +10,83 @@ namespace Kestrel.Desktop;
 public sealed class GameHost
 {
 
+    /// <exception cref="ContentException">The replay file cannot be read.</exception>
+    /// <exception cref="IOException">The replay file cannot be opened.</exception>
     public GameHost(PlayOptions options, HostLog? log = null)
     {
         Options = options;
         Log = log ?? new HostLog();
         DataDirectory = options.DataDirectory ?? ContentLocator.DefaultDataDirectory();
+        // A replay brings its session's seed, so that the game's randomness repeats too.
+        if (options.Replay is { } replay) Replay = ReplayInput.Load(replay);
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = ContentLocator.ContentRoot(),
             DataDirectory = DataDirectory,
-            Seed = options.Seed,
+            Seed = Replay?.Seed ?? options.Seed,
         });
         Presentation = new PresentationModule(Engine);
         Engine.AddModule(Presentation);
+        Haptics = new DesktopHaptics(Presentation.Camera);
     }
+
+    /// <summary>Haptic feedback as camera jolts; hand it to the game as its haptics service.</summary>
+    public DesktopHaptics Haptics { get; }
+
+    /// <summary>Drawn over the 3D view each frame with the screen size (the game's UI canvas goes here).</summary>
+    public Action<int, int>? DrawScreenOverlay { get; set; }
 
     public PlayOptions Options { get; }
     public HostLog Log { get; }
     public Engine Engine { get; }
     public PresentationModule Presentation { get; }
     public string DataDirectory { get; }
+
+    /// <summary>The recording being played (--replay), or null.</summary>
+    public ReplayInput? Replay { get; }
+
+    /// <summary>The recorder of this session's input (--record), or null.</summary>
+    public InputRecorder? Recorder { get; private set; }
+
+    /// <summary>True once a replay has played all its frames.</summary>
+    public bool ReplayFinished => Replay is { IsFinished: true };
+
+    /// <summary>
+    /// Chooses where the game's input comes from: the replay if there is one, else <paramref name="live"/>
+    /// (the window; null headless), recorded when --record was given.
+    /// </summary>
+    public void AttachInput(IInputSource? live)
+    {
+        IInputSource? source = Replay ?? live;
+        if (Options.Record is { } path)
+        {
+            if (source is null) Log.Warning("--record has no input to record in a headless run without --replay.");
+            else source = Recorder = new InputRecorder(source, path, Engine.Options.Seed);
+        }
+        Engine.InputSource = source;
+    }
+
+    /// <summary>The length of the next frame: the recorded one during a replay, else <paramref name="measured"/>.</summary>
+    public float NextFrameTime(float measured)
+    {
+        if (Replay is { IsFinished: false } r && r.NextDeltaTime > 0f) return r.NextDeltaTime;
+        return measured;
+    }
+
+    /// <summary>Ends the session: writes the recording, if any.</summary>
+    public void Finish()
+    {
+        if (Recorder is not { } recorder) return;
+        try
+        {
+            recorder.Save();
+            Log.Info($"input of {recorder.FrameCount} frames recorded to {Path.GetFullPath(recorder.Path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not write the recording {recorder.Path}: {e.Message}");
+        }
+    }
 
     /// <summary>The scene roots that are drawn.</summary>
     public IReadOnlyList<SceneNode> Roots => Engine.Roots;

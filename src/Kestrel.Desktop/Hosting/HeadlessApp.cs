@@ -17,21 +17,28 @@ internal sealed class HeadlessApp
 
     public int Run()
     {
-        if (_options.Frames is not { } frames)
+        if (_options.Frames is null && _options.Replay is null)
         {
-            Console.Error.WriteLine("kestrel: --headless needs --frames N (how many frames to run).");
+            Console.Error.WriteLine("kestrel: --headless needs --frames N (how many frames to run) or --replay FILE.");
             return 1;
         }
         if (_options.Screenshot is not null) _log.Warning("--screenshot needs a window; no screenshot in a headless run.");
-        float dt = _options.FixedDeltaTime ?? 1f / 60f;
+        float dt = _options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime;
         var host = new GameHost(_options, _log);
-        host.Start();
         host.Engine.Input.ScreenWidth = _options.Width;
         host.Engine.Input.ScreenHeight = _options.Height;
+        host.AttachInput(null);
+        host.Start();
+        int frames = _options.Frames ?? host.Replay!.FrameCount;
         var runner = new HeadlessRunner(host.Engine, dt);
         var watch = Stopwatch.StartNew();
-        runner.Run(frames);
-        _log.Info($"{frames} headless frames of {dt * 1000f:F2} ms in {watch.Elapsed.TotalSeconds:F2} s.");
+        for (int i = 0; i < frames && !host.ReplayFinished; i++)
+        {
+            runner.FrameTime = host.NextFrameTime(dt);
+            runner.Step();
+        }
+        host.Finish();
+        _log.Info($"{runner.FramesRun} headless frames of {dt * 1000f:F2} ms in {watch.Elapsed.TotalSeconds:F2} s.");
         return 0;
     }
 }

@@ -40,6 +40,13 @@ internal sealed class WindowApp
             return CommandLine.NoDisplay;
         }
         SetWindowMinSize(PlayOptions.MinWidth, PlayOptions.MinHeight);
+        // On a CPU rasteriser every extra sample is CPU time: it halves the frame rate for a little smoothness.
+        string renderer = OperatingSystem.IsLinux() ? GlInfo.RendererName() : "";
+        if (!_options.NoMsaa && GlInfo.IsSoftware(renderer))
+        {
+            GlInfo.DisableMultisampling();
+            _log.Info($"software renderer ({renderer}): multisampling off to keep the frame rate.");
+        }
         SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleBorderlessWindowed();
         int targetFps = _options.MaxFps ?? host.Engine.TargetFrameRate;
@@ -52,13 +59,10 @@ internal sealed class WindowApp
         {
             if (!drawer.ShadersOk) _log.Warning("the lighting shader did not compile; shapes are drawn flat.");
             audio.Muted = LoadMuted(host);
-            var haptics = new DesktopHaptics(host.Presentation.Camera);
-            var overlay = new DebugOverlay { Visible = _options.DebugView };
-            drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, host.Engine.Input.PointerPosition, GetScreenWidth(), GetScreenHeight());
-            Haptics = haptics;
-            Audio = audio;
+            var overlay = new DebugOverlay { Visible = _options.DebugView, Shapes = new PhysicsDebugShapes(host.Engine) };
+            drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
             var timer = new FrameTimer();
-            host.Engine.InputSource = input;
+            host.AttachInput(input);
             host.Engine.HookErrorHandler = new HookErrorLog(_log).Report;
             host.Start();
 
@@ -67,8 +71,9 @@ internal sealed class WindowApp
             while (!WindowShouldClose())
             {
                 timer.BeginFrame();
-                float dt = _options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f);
-                host.Frame(dt);   // polls the window input first
+                input.Sample();
+                float dt = host.NextFrameTime(_options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f));
+                host.Frame(dt);   // hands the window's input to the game first (unless a replay feeds it)
                 timer.EngineDone();
 
                 if (input.WasKeyPressed(Key.Escape)) break;
@@ -78,14 +83,15 @@ internal sealed class WindowApp
                 {
                     audio.Muted = !audio.Muted;
                     SaveMuted(host, audio.Muted);
+                    _log.Info(audio.Muted ? "sound off (M turns it on)." : "sound on.");
                 }
                 if (_options.MaxFps is null && host.Engine.TargetFrameRate != targetFps)
                 {
                     targetFps = host.Engine.TargetFrameRate;
                     SetTargetFPS(targetFps);
                 }
-                if (host.Engine.Input.PointerPressed) presses++;
-                if (host.Engine.Input.PointerReleased) releases++;
+                if (input.PointerPressed) presses++;
+                if (input.PointerReleased) releases++;
 
                 // Collect again after the frame's destruction and scene loads, so what is drawn is current.
                 var presentation = host.Presentation;
@@ -95,10 +101,11 @@ internal sealed class WindowApp
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 BeginDrawing();
                 drawer.Draw(presentation.Scene, presentation.Camera.Current, w, h);
-                overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, host.Engine.Input.PointerPosition, w, h);
+                host.DrawScreenOverlay?.Invoke(w, h);
+                overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, input.PointerPosition, w, h);
 
                 frame++;
-                bool last = _options.Frames is { } n && frame >= n;
+                bool last = (_options.Frames is { } n && frame >= n) || host.ReplayFinished;
                 timer.DrawDone();
                 if (input.WasKeyPressed(Key.F12))
                 {
@@ -113,18 +120,15 @@ internal sealed class WindowApp
                     if (written is null) exitCode = 1;
                 }
                 EndDrawing();
+                input.EndFrame();
                 if (last) break;
             }
-            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times.");
+            host.Finish();
+            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times; {audio.PlayCount} sounds {(audio.Available ? "played" : "asked for, no audio device")}.");
         }
         CloseWindow();
         return exitCode;
     }
-
-    /// <summary>The desktop haptics of the running window (for the game's wiring).</summary>
-    public DesktopHaptics? Haptics { get; private set; }
-
-    internal DesktopAudio? Audio { get; private set; }
 
     private void Report(string? written, string? error)
     {
@@ -141,22 +145,11 @@ internal sealed class WindowApp
         PlayAutomationEvent(ev);
     }
 
-    private bool LoadMuted(GameHost host)
-    {
-        try { return host.Engine.Prefs.GetInt(MutedPref, 0) != 0; }
-        catch (NotImplementedException) { return false; }
-    }
+    private static bool LoadMuted(GameHost host) => host.Engine.Prefs.GetInt(MutedPref, 0) != 0;
 
     private void SaveMuted(GameHost host, bool muted)
     {
-        try
-        {
-            host.Engine.Prefs.SetInt(MutedPref, muted ? 1 : 0);
-            host.Engine.Prefs.Save();
-        }
-        catch (NotImplementedException)
-        {
-            _log.Info("mute kept for this session only (prefs not available yet).");
-        }
+        host.Engine.Prefs.SetInt(MutedPref, muted ? 1 : 0);
+        if (!host.Engine.Prefs.Save()) _log.Warning("could not save the mute setting.");
     }
 }

@@ -6,62 +6,112 @@ namespace Kestrel.Desktop;
 
 /// <summary>
 /// Input from the window: the left mouse button (or the first touch) as the primary pointer, in pixels with
-/// the origin at the bottom left, the screen size, and the game's keys. Clicks quicker than a frame, which
-/// the window library misses, come from <see cref="QuickClicks"/> when one is available; quick key taps
-/// come from the window library's press queue.
+/// the origin at the bottom left, the screen size, and the keys. <see cref="Sample"/> reads the window once
+/// per frame (the window's own keys work from it even while a replay feeds the game); <see cref="Poll"/>
+/// hands the sample to the game. Clicks quicker than a frame, which the window library misses, come from
+/// <see cref="QuickClicks"/> when one is available; quick key taps come from the library's press queue.
 /// </summary>
 public sealed class WindowInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     [
-        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.F1, KeyboardKey.F1),
-        (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.M, KeyboardKey.M),
+        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
+        (Key.F5, KeyboardKey.F5), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.A, KeyboardKey.A),
+        (Key.D, KeyboardKey.D), (Key.M, KeyboardKey.M), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R),
+        (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
     ];
 
     private readonly PointerLatch _latch = new();
-    private readonly bool[] _down = new bool[KeyMap.Length + 1];
-    private readonly bool[] _pressed = new bool[KeyMap.Length + 1];
+    private readonly bool[] _down = new bool[KeyMap.Length];
+    private readonly bool[] _pressed = new bool[KeyMap.Length];
+    private readonly bool[] _released = new bool[KeyMap.Length];
+    private Vec2 _pointer;
+    private int _width = 1280, _height = 720;
+    private long _sampledFrame = -1;
+    private long _frames;
 
     internal X11ClickWatcher? QuickClicks { get; init; }
 
-    public void Poll(InputState state, long frame, float time)
+    /// <summary>Reads the window's pointer and keys for this frame; a second call in the same frame does nothing.</summary>
+    public void Sample()
     {
+        if (_sampledFrame == _frames) return;
+        _sampledFrame = _frames;
+
         bool touching = GetTouchPointCount() > 0;
         bool down = IsMouseButtonDown(MouseButton.Left) || touching;
         int rawPresses = 0, rawReleases = 0;
-        if (QuickClicks is { } watcher && IsWindowFocused() && IsCursorOnScreen()) watcher.Take(out rawPresses, out rawReleases);
-        else QuickClicks?.Take(out _, out _);
+        if (QuickClicks is { } watcher)
+        {
+            watcher.Take(out int p, out int r);
+            if (IsWindowFocused() && IsCursorOnScreen()) (rawPresses, rawReleases) = (p, r);
+        }
         _latch.Update(down, IsMouseButtonPressed(MouseButton.Left), IsMouseButtonReleased(MouseButton.Left), rawPresses, rawReleases);
 
-        int height = GetScreenHeight();
-        Vec2 p = touching ? GetTouchPosition(0) : GetMousePosition();
-        state.PointerPressed = _latch.Pressed;
-        state.PointerReleased = _latch.Released;
-        state.PointerHeld = _latch.Held;
-        state.PointerPosition = new Vec2(p.X, height - p.Y);
-        state.ScreenWidth = GetScreenWidth();
-        state.ScreenHeight = height;
+        _width = GetScreenWidth();
+        _height = GetScreenHeight();
+        Vec2 m = touching ? GetTouchPosition(0) : GetMousePosition();
+        _pointer = new Vec2(m.X, _height - m.Y);
 
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            int k = (int)KeyMap[i].Key;
-            if ((uint)k >= (uint)_down.Length) continue;
-            _down[k] = Raylib.IsKeyDown(KeyMap[i].Raylib);
-            _pressed[k] = Raylib.IsKeyPressed(KeyMap[i].Raylib);
+            _down[i] = Raylib.IsKeyDown(KeyMap[i].Raylib);
+            _pressed[i] = Raylib.IsKeyPressed(KeyMap[i].Raylib);
+            _released[i] = Raylib.IsKeyReleased(KeyMap[i].Raylib);
         }
         // A key tapped within one frame is down and up again before it is sampled; the press queue keeps it.
         for (var queued = (KeyboardKey)GetKeyPressed(); queued != KeyboardKey.Null; queued = (KeyboardKey)GetKeyPressed())
         {
-            for (int i = 0; i < KeyMap.Length; i++)
-                if (KeyMap[i].Raylib == queued) _pressed[(int)KeyMap[i].Key] = true;
+            int i = IndexOf(queued);
+            if (i < 0) continue;
+            _pressed[i] = true;
+            if (!_down[i]) _released[i] = true;
         }
     }
 
-    /// <summary>The key is down this frame (as of the last poll).</summary>
-    public bool IsKeyDown(Key key) => (uint)key < (uint)_down.Length && _down[(int)key];
+    /// <summary>Marks the end of the window's frame: the next <see cref="Sample"/> reads fresh input.</summary>
+    public void EndFrame() => _frames++;
+
+    public void Poll(InputState state, long frame, float time)
+    {
+        Sample();
+        state.PointerPressed = _latch.Pressed;
+        state.PointerReleased = _latch.Released;
+        state.PointerHeld = _latch.Held;
+        state.PointerPosition = _pointer;
+        state.ScreenWidth = _width;
+        state.ScreenHeight = _height;
+        for (int i = 0; i < KeyMap.Length; i++) state.SetKey(KeyMap[i].Key, _down[i], _pressed[i], _released[i]);
+    }
+
+    /// <summary>The pointer this frame (pixels, origin bottom left).</summary>
+    public Vec2 PointerPosition => _pointer;
+
+    public bool PointerPressed => _latch.Pressed;
+    public bool PointerReleased => _latch.Released;
+
+    /// <summary>The key is down this frame (as of the last sample).</summary>
+    public bool IsKeyDown(Key key) => Find(key) is int i && _down[i];
 
     /// <summary>The key went down this frame.</summary>
-    public bool WasKeyPressed(Key key) => (uint)key < (uint)_pressed.Length && _pressed[(int)key];
+    public bool WasKeyPressed(Key key) => Find(key) is int i && _pressed[i];
+
+    private static int? Find(Key key)
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (KeyMap[i].Key == key) return i;
+        return null;
+    }
+
+    private static int IndexOf(KeyboardKey key)
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (KeyMap[i].Raylib == key) return i;
+        return -1;
+    }
 
     public void Dispose() => QuickClicks?.Dispose();
 }

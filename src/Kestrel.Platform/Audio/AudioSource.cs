@@ -31,10 +31,10 @@ public sealed class AudioSource : SceneBehaviour
         PendingOneShots++;
     }
 
-    internal int PendingPlays { get; set; }
-    internal int PendingOneShots { get; set; }
-    internal string? OneShotClip { get; set; }
-    internal bool Seen { get; set; }
+    [field: NotCloned] internal int PendingPlays { get; set; }
+    [field: NotCloned] internal int PendingOneShots { get; set; }
+    [field: NotCloned] internal string? OneShotClip { get; set; }
+    [field: NotCloned] internal bool Seen { get; set; }
 
     /// <summary>Takes the pending requests (for the audio module): how many times to play <see cref="Clip"/>, and the one-shot clip and count.</summary>
     public (int Plays, string? OneShot, int OneShots) TakeRequests()

@@ -11,5 +11,6 @@ public sealed class CameraImpulse : SceneBehaviour
     public void Fire(float strength) => Pending += MathF.Max(0f, strength);
 
     /// <summary>Strength fired since the camera last took it.</summary>
+    [field: NotCloned]
     internal float Pending { get; set; }
 }

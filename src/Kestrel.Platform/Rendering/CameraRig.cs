@@ -11,11 +11,17 @@ public sealed class CameraRig : SceneBehaviour
     private SceneNode? _follow;
     private bool _followOffsetKnown;
     private Vec3 _followOffset;
-    private Vec3 _followPosition;
-    private bool _followPositionKnown;
+    [NotCloned] private Vec3 _followPosition;
+    [NotCloned] private bool _followPositionKnown;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 35f;
+
+    /// <summary>
+    /// On screens narrower than this aspect (16:9 by default) the view widens vertically so the stage's
+    /// width still fits; 0 keeps the vertical field of view on every screen.
+    /// </summary>
+    public float FitAspect { get; set; } = 16f / 9f;
 
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 200f;
@@ -56,11 +62,12 @@ public sealed class CameraRig : SceneBehaviour
     /// <summary>Shakes the view briefly when this rig (or any) drives it; strength 1 is a firm jolt.</summary>
     public void AddImpulse(float strength) => PendingImpulse += MathF.Max(0f, strength);
 
+    [field: NotCloned]
     internal float PendingImpulse { get; set; }
 
     // Bookkeeping of the camera brain: when this rig was last seen enabled, and the order of enabling.
-    internal long LastActiveFrame = -2;
-    internal long ActivationStamp;
+    [NotCloned] internal long LastActiveFrame = -2;
+    [NotCloned] internal long ActivationStamp;
 
     /// <summary>Called by the camera brain when the rig starts to drive the view: damping starts from the goal.</summary>
     internal void OnTakeOver() => _followPositionKnown = false;
@@ -97,6 +104,6 @@ public sealed class CameraRig : SceneBehaviour
             forward = Vec3.Transform(Vec3.UnitZ, r);
             up = Vec3.Transform(Vec3.UnitY, r);
         }
-        return new CameraView(position, forward, up, FieldOfView, NearClip, FarClip);
+        return new CameraView(position, forward, up, FieldOfView, NearClip, FarClip) { MinAspect = FitAspect };
     }
 }

@@ -8,6 +8,21 @@ namespace Kestrel.Platform;
 /// </summary>
 public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, float FieldOfView = 35f, float Near = 0.1f, float Far = 200f)
 {
+    /// <summary>
+    /// Narrowest aspect (width / height) whose full width stays in view: on a narrower screen the vertical
+    /// field of view widens so that the sides are not cut off. 0 keeps the vertical field of view as it is.
+    /// </summary>
+    public float MinAspect { get; init; }
+
+    /// <summary>Vertical field of view in degrees used on a screen of <paramref name="aspect"/>.</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        float fov = Math.Clamp(FieldOfView, 1f, 179f);
+        if (MinAspect <= 0f || aspect >= MinAspect || aspect <= 0f) return fov;
+        float half = MathF.Atan(MathF.Tan(fov * MathX.Deg2Rad * 0.5f) * MinAspect / aspect);
+        return Math.Clamp(2f * half * MathX.Rad2Deg, 1f, 179f);
+    }
+
     /// <summary>The view used when the scene has no camera rig: a 16 x 9 unit stage at z = 0, seen slightly from above.</summary>
     public static CameraView Default => LookingAt(new Vec3(0f, 5.6f, -15f), new Vec3(0f, 3.8f, 0f));
 
@@ -48,7 +63,7 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
         Matrix4x4.CreateLookAt(WorldMirror.Point(Position), WorldMirror.Point(Position + ForwardUnit), WorldMirror.Direction(TrueUp));
 
     public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathX.Deg2Rad, MathF.Max(aspect, 1e-4f), Near, Far);
+        Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView(aspect) * MathX.Deg2Rad, MathF.Max(aspect, 1e-4f), Near, Far);
 
     /// <summary>Projects a game-world point to screen pixels (origin bottom left). Points behind the camera give NaN.</summary>
     public Vec2 WorldToScreen(Vec3 world, Vec2 screenSize)
@@ -66,7 +81,7 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
         float aspect = screenSize.X / MathF.Max(1f, screenSize.Y);
         float nx = screen.X / MathF.Max(1f, screenSize.X) * 2f - 1f;
         float ny = screen.Y / MathF.Max(1f, screenSize.Y) * 2f - 1f;
-        float t = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
+        float t = MathF.Tan(VerticalFieldOfView(aspect) * MathX.Deg2Rad * 0.5f);
         Vec3 dir = ForwardUnit + Right * (nx * t * aspect) + TrueUp * (ny * t);
         return (Position, Vec3.Normalize(dir));
     }
@@ -81,6 +96,6 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
         Vec3 u = Vec3.Lerp(a.TrueUp, b.TrueUp, t);
         if (u.LengthSquared() < 1e-8f) u = b.TrueUp;
         return new CameraView(Vec3.Lerp(a.Position, b.Position, t), Vec3.Normalize(f), Vec3.Normalize(u),
-            a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t, b.Near, b.Far);
+            a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t, b.Near, b.Far) { MinAspect = b.MinAspect };
     }
 }

@@ -7,12 +7,14 @@ namespace Kestrel.Platform;
 /// </summary>
 public sealed class ParticleEmitter : Renderer
 {
-    private Particle[] _particles = [];
-    private int _count;
-    private float _playTime;
-    private float _rateCarry;
-    private bool _started;
-    private uint _rng;
+    // Run-time state: a copy of a playing emitter starts fresh.
+    [NotCloned] private Particle[] _particles = [];
+    [NotCloned] private int _count;
+    [NotCloned] private float _playTime;
+    [NotCloned] private float _rateCarry;
+    [NotCloned] private bool _started;
+    [NotCloned] private uint _rng;
+    [NotCloned] private bool _burstDue;
 
     /// <summary>Start when the emitter is first stepped (an instantiated effect plays by itself).</summary>
     public bool PlayOnCreate { get; set; } = true;
@@ -75,9 +77,11 @@ public sealed class ParticleEmitter : Renderer
     private int _maxParticles = 128;
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, or until a non-looping emission is over and its particles have died.</summary>
+    [field: NotCloned]
     public bool IsPlaying { get; private set; }
 
     /// <summary>True while new particles are still being emitted.</summary>
+    [field: NotCloned]
     public bool IsEmitting { get; private set; }
 
     public int ParticleCount => _count;
@@ -94,7 +98,6 @@ public sealed class ParticleEmitter : Renderer
         _rateCarry = 0f;
         _burstDue = true;
     }
-    private bool _burstDue;
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/> removes them.</summary>
     public void Stop(bool clear = false)

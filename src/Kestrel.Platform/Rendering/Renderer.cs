@@ -10,10 +10,11 @@ public abstract class Renderer : SceneBehaviour
     public abstract Aabb WorldBounds { get; }
 
     /// <summary>True while the bounds are inside the active camera's view, as of the last visibility pass.</summary>
+    [field: NotCloned]
     public bool IsVisible { get; internal set; }
 
     // Frame stamp of the last visibility pass that found this renderer in view.
-    internal long VisibleFrame = -1;
+    [NotCloned] internal long VisibleFrame = -1;
 
     /// <summary>Drawn when its behaviour is enabled and its node is active in the hierarchy.</summary>
     public bool ShouldDraw => Enabled && IsAlive && Node is not null && Node.ActiveInHierarchy;

@@ -3,7 +3,7 @@ namespace Kestrel.Platform;
 /// <summary>Draws the run-time mesh of the <see cref="MeshFilter"/> on its node, with the node's transform and a material (alpha allowed).</summary>
 public sealed class RuntimeMeshRenderer : Renderer
 {
-    private MeshFilter? _filter;
+    [NotCloned] private MeshFilter? _filter;
 
     public Material? Material { get; set; }
 

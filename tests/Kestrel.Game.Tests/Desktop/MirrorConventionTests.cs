@@ -24,7 +24,7 @@ public sealed class MirrorConventionTests
     public void Drawn_camera_projects_a_cube_at_plus_two_right_of_centre_as_the_renderer_does()
     {
         // The window's raylib camera, with raylib's own projection (pixels from the top left).
-        var camera = DrawnCamera.From(FromFront);
+        var camera = DrawnCamera.From(FromFront, 16f / 9f);
         var cube = WorldMirror.Point(new Vec3(2, 0, 0));
         Vec2 drawn = Raylib_cs.Raylib.GetWorldToScreenEx(cube, camera, 1280, 720);
         Assert.True(drawn.X > 640f, $"cube at x=+2 drawn at {drawn.X}, left of the centre");
@@ -73,10 +73,31 @@ public sealed class MirrorConventionTests
         var tip = Vec3.Transform(Vec3.UnitX, Quat.CreateFromAxisAngle(Vec3.UnitZ, 30f * MathX.Deg2Rad));
         Vec2 game = FromFront.WorldToScreen(tip, Screen);
         var drawnTip = Vec3.Transform(WorldMirror.Point(Vec3.UnitX), WorldMirror.Rotation(Quat.CreateFromAxisAngle(Vec3.UnitZ, 30f * MathX.Deg2Rad)));
-        Vec2 drawn = Raylib_cs.Raylib.GetWorldToScreenEx(drawnTip, DrawnCamera.From(FromFront), 1280, 720);
+        Vec2 drawn = Raylib_cs.Raylib.GetWorldToScreenEx(drawnTip, DrawnCamera.From(FromFront, 16f / 9f), 1280, 720);
         Assert.True(game.Y > Screen.Y / 2);
         Assert.Equal(game.X, drawn.X, 0.5f);
         Assert.Equal(Screen.Y - game.Y, drawn.Y, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 720)]
+    public void Narrow_screens_keep_the_stage_width_in_view_and_picking_agrees(int width, int height)
+    {
+        var view = CameraView.LookingAt(new Vec3(0, 4.5f, -15f), new Vec3(0, 4.5f, 0)) with { MinAspect = 16f / 9f };
+        var size = new Vec2(width, height);
+        // The stage edge at x = 8 is as far from the centre, as a share of the screen width, on every screen.
+        Vec2 edge = view.WorldToScreen(new Vec3(8, 4.5f, 0), size);
+        Vec2 wide = view.WorldToScreen(new Vec3(8, 4.5f, 0), Screen);
+        Assert.Equal(wide.X / Screen.X, edge.X / width, 1e-3f);
+
+        var camera = DrawnCamera.From(view, width / (float)height);
+        Vec2 drawn = Raylib_cs.Raylib.GetWorldToScreenEx(WorldMirror.Point(new Vec3(8, 4.5f, 0)), camera, width, height);
+        Assert.Equal(edge.X, drawn.X, 0.5f);
+        var (o, d) = DrawnCamera.PickRay(new Vec2(edge.X, height - edge.Y), view, width, height);
+        Vec3 hit = o + d * (-o.Z / d.Z);
+        Assert.True(Vec3.Distance(hit, new Vec3(8, 4.5f, 0)) < 0.01f, $"picked {hit}");
     }
 
     private static void AssertNear(Matrix4x4 a, Matrix4x4 b)

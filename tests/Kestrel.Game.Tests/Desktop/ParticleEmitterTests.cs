@@ -70,4 +70,24 @@ public sealed class ParticleEmitterTests
         foreach (var p in e.Particles)
             Assert.True(Vec3.Dot(Vec3.Normalize(p.Velocity), Vec3.UnitX) >= MathF.Cos(20f * MathX.Deg2Rad) - 1e-4f);
     }
+
+    [Fact]
+    public void Copy_of_a_playing_emitter_starts_fresh_with_the_same_settings()
+    {
+        var engine = new Engine();
+        var node = engine.CreateNode("Fx");
+        var e = (ParticleEmitter)node.AttachComponent(new ParticleEmitter { PlayOnCreate = false, BurstCount = 12, StartSize = 0.7f });
+        e.Play();
+        e.Simulate(0.016f);
+        Assert.Equal(12, e.ParticleCount);
+
+        var copy = engine.Instantiate(new NodeTemplate(node)).GetComponent<ParticleEmitter>()!;
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0, copy.ParticleCount);
+        Assert.Equal(0.7f, copy.StartSize);
+        copy.Play();
+        copy.Simulate(0.016f);
+        Assert.Equal(12, copy.ParticleCount);
+        Assert.Equal(12, e.ParticleCount);   // the buffers are not shared
+    }
 }

@@ -35,6 +35,27 @@ public sealed class ProgramTests
         Assert.Contains(mentioned, r.Error + r.Output);
     }
 
+    [Fact]
+    public void Unreadable_replay_is_refused_with_its_name_and_the_reason()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "kestrel-bad-replay-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"type\": \"Something\" }");
+        try
+        {
+            var r = KestrelProcess.Run(["--headless", "--replay", file], NoDisplay);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains(Path.GetFileName(file), r.Error);
+            Assert.Contains("not an input recording", r.Error);
+            var missing = KestrelProcess.Run(["--headless", "--replay", file + ".missing"], NoDisplay);
+            Assert.Equal(1, missing.ExitCode);
+            Assert.Contains("cannot open the replay", missing.Error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("validate")]
     [InlineData("solve")]

@@ -21,18 +21,81 @@ public sealed class ScriptedWindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that needs ALSA's configuration to set up a silent audio device.</summary>
+public sealed class AudioWindowFactAttribute : FactAttribute
+{
+    public const string AlsaConf = "/usr/share/alsa/alsa.conf";
+
+    public AudioWindowFactAttribute()
+    {
+        if (new WindowFactAttribute().Skip is { } skip) Skip = skip;
+        else if (!File.Exists(AlsaConf)) Skip = "no ALSA configuration for a silent audio device";
+    }
+}
+
 public sealed class WindowSmokeTests
 {
+    [WindowFact]
+    public void Window_session_recorded_then_replayed_headless_runs_the_same_frames()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrel-rec-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string rec = Path.Combine(dir, "session.json");
+            string[] args = ["--frames", "45", "--record", rec, "--seed", "5", "--data-dir", dir];
+            var recorded = KestrelProcess.Which("xvfb-run") is { } xvfb
+                ? KestrelProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"])
+                : KestrelProcess.Run(args);
+            Assert.True(recorded.ExitCode == 0, recorded.Error);
+            Assert.Contains("input of 45 frames recorded", recorded.Error);
+
+            var replayed = KestrelProcess.Run(["--headless", "--replay", rec, "--data-dir", dir]);
+            Assert.True(replayed.ExitCode == 0, replayed.Error);
+            Assert.Contains("45 headless frames", replayed.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [AudioWindowFact]
+    public void Sounds_are_made_and_played_on_an_audio_device()
+    {
+        const string alsaConf = AudioWindowFactAttribute.AlsaConf;
+        string dir = Path.Combine(Path.GetTempPath(), "kestrel-audio-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // A silent ALSA device that accepts everything, so the audio path runs without a sound card.
+            string conf = Path.Combine(dir, "alsa.conf");
+            File.WriteAllText(conf, $"<{alsaConf}>\npcm.!default {{ type null }}\n");
+            string[] args = ["--frames", "200", "--dt", "0.02", "--data-dir", dir];
+            var env = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf };
+            var r = KestrelProcess.Which("xvfb-run") is { } xvfb
+                ? KestrelProcess.Run(args, env, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"])
+                : KestrelProcess.Run(args, env);
+            Assert.True(r.ExitCode == 0, r.Error);
+            Assert.DoesNotContain("no audio device", r.Error);
+            Assert.Matches(@"[1-9]\d* sounds played", r.Error);   // the demo's bomb goes off every 2.4 s
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [ScriptedWindowFact]
-    public void Quick_clicks_are_seen_and_escape_ends_the_run_cleanly()
+    public void Quick_clicks_and_key_taps_are_seen_and_escape_ends_the_run_cleanly()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrel-click-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            // Two clicks whose press and release arrive together, then one slow click, then Esc.
+            // Two clicks whose press and release arrive together, one slow click, a tap of M (mute), then Esc.
             string script = $$"""
-                dotnet "{{KestrelProcess.Dll}}" --data-dir "{{dir}}" &
+                timeout 100 dotnet "{{KestrelProcess.Dll}}" --data-dir "{{dir}}" --frames 6000 &
                 pid=$!
                 xdotool search --sync --name '^Kestrel$' >/dev/null
                 sleep 1
@@ -40,6 +103,7 @@ public sealed class WindowSmokeTests
                 xdotool click 1; sleep 0.3
                 xdotool click 1; sleep 0.3
                 xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3
+                xdotool key m; sleep 0.3
                 xdotool key Escape
                 wait $pid
                 """;
@@ -54,9 +118,14 @@ public sealed class WindowSmokeTests
             using var p = System.Diagnostics.Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the scripted run did not finish");
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the scripted run did not finish");
+            }
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
             Assert.Contains("pointer pressed 3, released 3 times", err.Result);
+            Assert.Contains("sound off", err.Result);
         }
         finally
         {
