@@ -6,9 +6,11 @@ using Modules.EventGroup;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
+using Modules.Kestrel.Systems;
 using Modules.Kestrel.UI;
 using Modules.QuillEvents;
 using Modules.Utils;
+using Modules.Vibration;
 
 namespace Modules.Kestrel;
 
@@ -31,9 +33,10 @@ public sealed class KestrelProvider : ISystemsProvider
     public AimingConfig? _aimingConfig;
     public ShootingConfig? _shootingConfig;
     public AimingAnimConfig? _aimingAnimConfig;
+    public DummyDestructForceConfig? _destructForceConfig;
+    public ParticlesCollection? _particlesCollection;
     public GoingRedConfig? _goingRedConfig;
-    // Authored once their systems are in: _destructForceConfig (DummyDestructForceConfig),
-    // _particlesCollection (ParticlesCollection), _princessConfig (PrincessConfig), _waterConfig (WaterConfig).
+    // Authored once their systems are in: _princessConfig (PrincessConfig), _waterConfig (WaterConfig).
 
     public SystemGroup GetSystems(World world, SystemGroup endFrame, SystemGroup mainSystems)
     {
@@ -79,22 +82,22 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new EnemyBulletSpawner(shooting));                        // 14
         // 15 LavaSensorSystem
         // 16 InteractableButtonSystem
-        // 17 BombHitProcessing(_particlesCollection, _destructForceConfig)
-        group.Add(new RicochetSystem());                                    // 18 (bullet hole from _particlesCollection once it exists)
-        // 19 DestructibleProcessing(_particlesCollection)
-        // 20 DummyHitProcessing
+        group.Add(new BombHitProcessing(_particlesCollection, _destructForceConfig)); // 17
+        group.Add(new RicochetSystem(_particlesCollection));                 // 18
+        group.Add(new DestructibleProcessing(_particlesCollection));        // 19
+        group.Add(new DummyHitProcessing());                                // 20
         // 21 PrincessHitProcessing
         // 22 DummyLavaProcessing
-        // 23 CoinHitProcessing(_particlesCollection)
-        // 24 DynamicObjectHitProcessing
+        group.Add(new CoinHitProcessing(_particlesCollection));             // 23
+        group.Add(new DynamicObjectHitProcessing());                        // 24
         // 25 RopeHitProcessing
-        // 26 CrushProcessing
+        group.Add(new CrushProcessing(static () => VibroSettings.VibroEnabled)); // 26
         // 27 SharkSystem(_waterConfig)
         // 28 CanKillSharkSystem(_waterConfig)
         // 29 PrincessSystem(_princessConfig) { lastVictimVariant = engine.Random.Next(0, 3) }
         // 30 FloatBodySystem(_waterConfig)
         // 31 ElectricitySystem
-        // 32 DummyDestructor(_particlesCollection, _destructForceConfig)
+        group.Add(new DummyDestructor(_particlesCollection, _destructForceConfig)); // 32
         group.Add(new RoundCompletionTracker());                            // 33
         group.Add(new PlayerAnimationSystem());                             // 34
         group.Add(new QuillEventsDispatcher());                             // 35
