@@ -107,6 +107,14 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
 
     private void StartLoad()
     {
+        // A load still in flight is superseded: left alone it would spawn a second level next to this one.
+        foreach (var i in _currentAsset)
+        {
+            var pending = _currentAsset.Get1(i).Handle;
+            if (pending is null || pending.Status == AssetStatus.Failed) continue;
+            pending.Release();
+            _currentAsset.GetEntity(i).Destroy();
+        }
         foreach (var i in _prevAsset) _prevAsset.GetEntity(i).Get<CleanEntityTag>();
 
         var assetEntity = _world.NewEntity();

@@ -169,3 +169,26 @@ public sealed class LevelElementSpawningTests
         Assert.Equal(5, rig.Count<StageView, LevelEntityTag>());
     }
 }
+
+public sealed class SupersededLoadTests
+{
+    [Fact]
+    public void A_request_during_a_load_replaces_it_so_only_one_level_spawns()
+    {
+        using var rig = new LevelSpawnerRig();
+        rig.Request(0);
+        rig.RunUntilSpawned();
+        rig.Request(1);
+        rig.Host.Frame(2);
+        var superseded = rig.World.GetFilter<Filter<KeyedLevelAsset>.Exclude<AssetSpawnedTag>>().Get1(0).Handle!;
+
+        rig.Request(2);
+        rig.RunUntilSpawned();
+        rig.Host.Frame(10);
+
+        Assert.True(superseded.IsReleased);
+        Assert.Equal(1, rig.Count<StageView, LevelEntityTag>());
+        Assert.Equal("Level2", rig.World.GetFilter<Filter<StageView, LevelEntityTag>>().Get1(0).Object!.Name);
+        Assert.Equal(1, rig.Count<KeyedLevelAsset>());
+    }
+}
