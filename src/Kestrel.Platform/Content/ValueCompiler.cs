@@ -146,12 +146,16 @@ internal sealed class ValueCompiler
         ctx.Pop();
         string jsonPath = ctx.Path;
 
-        if (fieldType == typeof(SceneNode))
+        if (fieldType == typeof(SceneNode) || (fieldType == typeof(object) && nodeForm))
         {
             if (!nodeForm) throw ctx.Error("a field of type SceneNode takes a node reference {\"node\": ...}, not a component reference");
             return new NodeRefPlan(path, null, ctx.File, jsonPath);
         }
-        if (!typeof(SceneBehaviour).IsAssignableFrom(fieldType) && !fieldType.IsInterface)
+        // A list of plain objects (a provider list, say) takes components named with their type.
+        bool untyped = fieldType == typeof(object);
+        if (untyped && !HasKey(e, "type"))
+            throw ctx.Error("a component reference stored in a field of type Object must name its \"type\"");
+        if (!untyped && !typeof(SceneBehaviour).IsAssignableFrom(fieldType) && !fieldType.IsInterface)
             throw ctx.Error($"a node or component reference cannot be stored in a field of type {fieldType.Name}");
 
         Type componentType = fieldType;
@@ -180,6 +184,13 @@ internal sealed class ValueCompiler
     private static bool IsAssetType(Type type) =>
         type == typeof(NodeTemplate) || type == typeof(Material) || type == typeof(LayerSettings) || type == typeof(InputScript)
         || Attribute.IsDefined(type, typeof(ConfigAssetAttribute), inherit: true);
+
+    private static bool HasKey(JsonElement obj, string name)
+    {
+        foreach (var p in obj.EnumerateObject())
+            if (p.NameEquals(name)) return true;
+        return false;
+    }
 
     private static bool Single(JsonElement obj, string name, out JsonElement value)
     {
