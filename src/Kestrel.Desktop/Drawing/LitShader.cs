@@ -1,0 +1,110 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Kestrel.Desktop;
+
+/// <summary>
+/// The shader of solid shapes: wrapped diffuse from one directional light, a sky/ground ambient, a small
+/// highlight and rim so round toys read as round. Emission rides in colSpecular's rgb; its alpha above 0.5
+/// means unlit (flat colour).
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private const string VertexCode = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentCode = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec4 colSpecular;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 base = colDiffuse.rgb;
+            if (colSpecular.a > 0.5) { finalColor = vec4(base + colSpecular.rgb, colDiffuse.a); return; }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = -normalize(lightDir);
+            vec3 v = normalize(viewPos - fragPosition);
+            float ndl = dot(n, l);
+            float wrapped = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.22 * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.10;
+            vec3 lit = base * (ambient + lightColor * wrapped) + vec3(spec) + skyAmbient * rim;
+            finalColor = vec4(lit + colSpecular.rgb, colDiffuse.a);
+        }
+        """;
+
+    private readonly int _lightDir, _lightColor, _sky, _ground, _viewPos;
+
+    public LitShader()
+    {
+        Shader = LoadShaderFromMemory(VertexCode, FragmentCode);
+        Shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = GetShaderLocation(Shader, "colSpecular");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(Shader, "matModel");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(Shader, "matNormal");
+        _lightDir = GetShaderLocation(Shader, "lightDir");
+        _lightColor = GetShaderLocation(Shader, "lightColor");
+        _sky = GetShaderLocation(Shader, "skyAmbient");
+        _ground = GetShaderLocation(Shader, "groundAmbient");
+        _viewPos = GetShaderLocation(Shader, "viewPos");
+        Material = LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>The one material all lit draws share; its diffuse and specular colours are set per draw.</summary>
+    public Raylib_cs.Material Material;
+
+    public bool IsValid => IsShaderValid(Shader);
+
+    /// <summary>Sets the frame's light, in the drawn (mirrored) world.</summary>
+    public void SetLight(Vec3 direction, Vec3 color, Vec3 skyAmbient, Vec3 groundAmbient, Vec3 viewPosition)
+    {
+        SetShaderValue(Shader, _lightDir, direction, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _sky, skyAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _ground, groundAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Colour, emission and the unlit flag for the next <c>DrawMesh</c>.</summary>
+    public void SetSurface(Raylib_cs.Color diffuse, Raylib_cs.Color emission, bool unlit)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = diffuse;
+        emission.A = unlit ? (byte)255 : (byte)0;
+        Material.Maps[(int)MaterialMapIndex.Metalness].Color = emission;
+    }
+
+    public void Dispose()
+    {
+        // The material's shader is ours; detach it so unloading the material does not unload it twice.
+        Material.Shader.Id = Rlgl.GetShaderIdDefault();
+        UnloadMaterial(Material);
+        UnloadShader(Shader);
+    }
+}

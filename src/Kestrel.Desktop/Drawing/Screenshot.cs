@@ -1,0 +1,30 @@
+using static Raylib_cs.Raylib;
+
+namespace Kestrel.Desktop;
+
+/// <summary>Writes what has been drawn so far this frame to a PNG at a chosen path.</summary>
+internal static class Screenshot
+{
+    /// <summary>Call after drawing and before the frame is presented. Returns the full path written, or null with a reason.</summary>
+    public static string? Capture(string path, out string? error)
+    {
+        error = null;
+        string full = Path.GetFullPath(path);
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot create the folder for {full}: {e.Message}";
+            return null;
+        }
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        bool ok = ExportImage(image, full);
+        UnloadImage(image);
+        if (!ok) error = $"could not write {full}";
+        return ok ? full : null;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Kestrel.Desktop;
+
+/// <summary>Finds the content folder and the per-user data folder.</summary>
+public static class ContentLocator
+{
+    /// <summary>The nearest folder at or above <paramref name="start"/> that holds a "content" folder, as that content folder's path; null if none.</summary>
+    public static string? FindContentRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The content folder above the program, else above the working folder, else "content" in the working folder.</summary>
+    public static string ContentRoot() =>
+        FindContentRoot(AppContext.BaseDirectory) ?? FindContentRoot(Environment.CurrentDirectory) ?? Path.Combine(Environment.CurrentDirectory, "content");
+
+    /// <summary>~/.local/share/kestrel on Linux (the platform's per-user data folder plus "kestrel").</summary>
+    public static string DefaultDataDirectory()
+    {
+        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.CurrentDirectory, ".local-data");
+        return Path.Combine(baseDir, "kestrel");
+    }
+}

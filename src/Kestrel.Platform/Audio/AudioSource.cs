@@ -1,0 +1,52 @@
+namespace Kestrel.Platform;
+
+/// <summary>
+/// Plays a named sound (<see cref="SoundClips"/>) when created or on request. Holds requests only: the
+/// window's audio module takes them each frame; without sound (tests, no device) they are dropped.
+/// </summary>
+public sealed class AudioSource : SceneBehaviour
+{
+    /// <summary>Name of the sound, e.g. "explosion".</summary>
+    public string Clip { get; set; } = "";
+
+    /// <summary>0..1.</summary>
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>Playback speed factor; 1 is the sound as made.</summary>
+    public float Pitch { get; set; } = 1f;
+
+    /// <summary>Random pitch change of up to this fraction either way, so repeats do not grate.</summary>
+    public float PitchVariation { get; set; } = 0.05f;
+
+    /// <summary>Play once when the source is first seen by the audio module (a spawned effect sounds by itself).</summary>
+    public bool PlayOnCreate { get; set; }
+
+    /// <summary>Asks for the clip to be played once more.</summary>
+    public void Play() => PendingPlays++;
+
+    /// <summary>Asks for another clip to be played once, with this source's volume and pitch.</summary>
+    public void PlayOneShot(string clip)
+    {
+        OneShotClip = clip;
+        PendingOneShots++;
+    }
+
+    internal int PendingPlays { get; set; }
+    internal int PendingOneShots { get; set; }
+    internal string? OneShotClip { get; set; }
+    internal bool Seen { get; set; }
+
+    /// <summary>Takes the pending requests (for the audio module): how many times to play <see cref="Clip"/>, and the one-shot clip and count.</summary>
+    public (int Plays, string? OneShot, int OneShots) TakeRequests()
+    {
+        if (!Seen)
+        {
+            Seen = true;
+            if (PlayOnCreate) PendingPlays++;
+        }
+        var r = (PendingPlays, OneShotClip, PendingOneShots);
+        PendingPlays = 0;
+        PendingOneShots = 0;
+        return r;
+    }
+}

@@ -1,0 +1,28 @@
+using Kestrel.Desktop;
+using Kestrel.Platform;
+
+namespace Kestrel.Game.Tests.Desktop;
+
+public sealed class DemoFrameTests
+{
+    [Fact]
+    public void Demo_frame_with_presentation_allocates_nothing_once_warm()
+    {
+        var host = new GameHost(new PlayOptions { DataDirectory = Path.GetTempPath(), Headless = true });
+        host.Start();
+        for (int i = 0; i < 300; i++) host.Frame(1 / 60f);   // bursts, cone rebuilds and buffers grown
+        Thread.Sleep(200);                                   // let hot methods be recompiled optimised
+        for (int i = 0; i < 300; i++) host.Frame(1 / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) host.Frame(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var scene = host.Presentation.Scene;
+        Assert.NotEmpty(scene.Meshes);
+        Assert.Equal(2, scene.Polylines.Count);
+        Assert.Single(scene.RuntimeMeshes);
+        Assert.NotNull(host.Presentation.Camera.ActiveRig);
+        Assert.All(scene.Meshes, m => Assert.True(m.IsVisible, $"{m.Node.Path} is outside the demo's view"));
+    }
+}

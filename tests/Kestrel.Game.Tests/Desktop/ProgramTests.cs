@@ -1,0 +1,58 @@
+namespace Kestrel.Game.Tests.Desktop;
+
+public sealed class ProgramTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_and_exits_with_2()
+    {
+        var r = KestrelProcess.Run(["--frames", "5"], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--headless", r.Error);
+        Assert.Contains("xvfb-run", r.Error);
+        Assert.Single(r.Error.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_and_exits_with_0()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "kestrel-test-" + Guid.NewGuid().ToString("N"));
+        var r = KestrelProcess.Run(["play", "--headless", "--frames", "30", "--data-dir", data, "--seed", "7", "--dt", "0.02"], NoDisplay);
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.Contains("30 headless frames", r.Error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--windowed", "wide" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--headless" }, "--frames")]
+    [InlineData(new[] { "--dt", "0" }, "--dt")]
+    [InlineData(new[] { "--level", "0" }, "--level")]
+    public void Bad_options_are_refused_with_a_message_naming_them(string[] args, string mentioned)
+    {
+        var r = KestrelProcess.Run(args, NoDisplay);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains(mentioned, r.Error + r.Output);
+    }
+
+    [Theory]
+    [InlineData("validate")]
+    [InlineData("solve")]
+    [InlineData("bench")]
+    public void Commands_still_to_come_say_so_and_exit_with_1(string command)
+    {
+        var r = KestrelProcess.Run([command], NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("not available yet", r.Error);
+    }
+
+    [Theory]
+    [InlineData("800x600", 800, 600)]
+    [InlineData("320x200", 640, 360)]
+    [InlineData(" 1920X1080 ", 1920, 1080)]
+    public void Window_size_is_parsed_and_raised_to_the_minimum(string text, int w, int h)
+    {
+        Assert.True(Kestrel.Desktop.PlayOptions.TryParseSize(text, out int width, out int height, out _));
+        Assert.Equal((w, h), (width, height));
+    }
+}
