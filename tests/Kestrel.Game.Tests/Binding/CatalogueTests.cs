@@ -69,7 +69,7 @@ public sealed class CatalogueTests
         Modules.Kestrel.LevelInfo: MaxStars:Int32 MinStars:Int32
         Modules.Kestrel.BulletsInfo: BulletsAmmount:Int32
         Modules.Kestrel.Interactions.Bomb: Radius:Single Force:Single ImmuneToCollision:Boolean
-        Modules.Kestrel.Interactions.Destructible: IsConsumeBullet:Boolean InnerObjectCollider:Collider InnerObjectRbody:RigidBody DestructByCollision:Boolean DestructByCollisionMask:UInt32 Collectable:Boolean
+        Modules.Kestrel.Interactions.Destructible: IsConsumeBullet:Boolean InnerObjectCollider:Collider InnerObjectRbody:RigidBody DestructByCollision:Boolean DestructByCollisionMask:LayerMask Collectable:Boolean
         Modules.Kestrel.Interactions.KillDestructible:
         Modules.Kestrel.Interactions.CollectableItemDestroyedTag:
         Modules.Kestrel.Interactions.DynamicObject: Rigidbody:RigidBody

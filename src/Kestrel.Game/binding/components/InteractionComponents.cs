@@ -28,7 +28,7 @@ public struct Destructible
     public bool DestructByCollision;
 
     /// <summary>Set of layer indices (bit n = layer n).</summary>
-    public uint DestructByCollisionMask;
+    public LayerMask DestructByCollisionMask;
 
     /// <summary>Holds a collectable: contacts and blasts cannot break it, and it counts against the stars while intact.</summary>
     public bool Collectable;

@@ -2,7 +2,69 @@ using Kestrel.Platform;
 
 namespace Modules.Utils;
 
-/// <summary>A detachable body part of a ragdoll, activated when it is torn off.</summary>
+/// <summary>
+/// A detachable body part: a separate copy of the part with its own body and collider, inactive until the
+/// part is torn off the intact body.
+/// </summary>
 public sealed class Limb : SceneBehaviour
 {
+    private const float TearPush = 500f;
+
+    /// <summary>The part's collider on the intact body; a hit on it is a hit on this limb.</summary>
+    public Collider? ParentCollider;
+
+    /// <summary>A further collider of the intact body that counts as this limb when a stuck bullet tears it off.</summary>
+    public Collider? ChildCollider;
+
+    /// <summary>The ragdoll's root; a torn limb goes to the root's parent.</summary>
+    public SceneNode? Root;
+
+    /// <summary>The part's renderer on the intact body; hidden when torn off.</summary>
+    public Renderer? ParentRenderer;
+
+    public RigidBody? rBody;
+
+    /// <summary>The limb's own collider; enabled when torn off.</summary>
+    public Collider? selfCollider;
+
+    public ParticleEmitter? bloodFx;
+
+    /// <summary>A second effect that nothing plays.</summary>
+    public ParticleEmitter? blackFx;
+
+    public bool IsHead;
+
+    private bool tearedOff;
+
+    public bool TearedOff => tearedOff;
+
+    public void TearOff()
+    {
+        if (tearedOff) return;
+        if (ParentRenderer is not null) ParentRenderer.Enabled = false;
+        if (ParentCollider is not null) ParentCollider.Enabled = false;
+        Node.SetParent(Root?.Parent);
+        if (rBody is not null)
+        {
+            rBody.IsKinematic = false;
+            rBody.UseGravity = true;
+        }
+        if (selfCollider is not null) selfCollider.Enabled = true;
+        Node.SetActive(true);
+        Bleed();
+        tearedOff = true;
+    }
+
+    /// <summary>Tears the limb off (once) and pushes it away from <paramref name="origin"/> (every call).</summary>
+    public void TearOff(Vec3 origin)
+    {
+        TearOff();
+        if (rBody is null) return;
+        var away = Node.Position - origin;
+        // A limb exactly at the origin has no direction to fly in.
+        if (away.LengthSquared() <= 0f) return;
+        rBody.AddForceAtPosition(Vec3.Normalize(away) * TearPush, origin, ForceMode.Acceleration);
+    }
+
+    public void Bleed() => bloodFx?.Play();
 }

@@ -1,0 +1,21 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.ViewHub;
+
+namespace Modules.UPhysics;
+
+/// <summary>Reports contacts on its object as <see cref="Collidied"/> on the entity; the last one before a run wins.</summary>
+public sealed class CollisionListener : ViewComponent
+{
+    public Entity Entity;
+
+    public override void EntityInit(Entity entity, World world, bool parentOnScene) => Entity = entity;
+
+    protected override void OnContactBegin(in Collision collision)
+    {
+        if (!Entity.IsAlive()) return;
+        ref var c = ref Entity.Get<Collidied>();
+        c.Collision = collision;
+        c.Other = EntityRef.Find(collision.Node);
+    }
+}

@@ -1,0 +1,24 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.Kestrel.Environment;
+using Modules.Kestrel.Interactions;
+using Modules.ViewHub;
+
+namespace Modules.Kestrel;
+
+public sealed class ButtonTemplate : ViewElement
+{
+    /// <summary>Body released when the button is shot.</summary>
+    public RigidBody? RigidbodyForEnable;
+
+    public AnimationController? Animator;
+
+    public override void OnSpawn(Entity entity, World world)
+    {
+        base.OnSpawn(entity, world);
+        ref var button = ref entity.Get<InteractableButton>();
+        button.RigidbodyForEnable = RigidbodyForEnable;
+        button.Animator = Animator;
+        entity.Get<ConsumeBullet>();
+    }
+}

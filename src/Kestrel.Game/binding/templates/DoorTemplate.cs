@@ -1,0 +1,20 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.Kestrel.Interactions;
+using Modules.ViewHub;
+
+namespace Modules.Kestrel;
+
+public sealed class DoorTemplate : ViewElement
+{
+    public AnimationController? Animator;
+    public SceneNode? OpenPoint;
+
+    public override void OnSpawn(Entity entity, World world)
+    {
+        base.OnSpawn(entity, world);
+        ref var door = ref entity.Get<Door>();
+        door.Animator = Animator;
+        door.OpenPoint = OpenPoint;
+    }
+}
