@@ -63,7 +63,11 @@ public sealed class Limb : SceneBehaviour
         var away = Node.Position - origin;
         // A limb exactly at the origin has no direction to fly in.
         if (away.LengthSquared() <= 0f) return;
-        rBody.AddForceAtPosition(Vec3.Normalize(away) * TearPush, origin, ForceMode.Acceleration);
+        // The push is an acceleration over one physics step. The limb's body has usually just been
+        // activated and is not simulated yet, which would drop a continuous push; the same change of
+        // velocity given at once survives that.
+        float step = Engine?.Time.FixedDeltaTime ?? 1f / 60f;
+        rBody.AddForceAtPosition(Vec3.Normalize(away) * (TearPush * step), origin, ForceMode.VelocityChange);
     }
 
     public void Bleed() => bloodFx?.Play();

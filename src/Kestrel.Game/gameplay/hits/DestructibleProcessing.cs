@@ -1,0 +1,69 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.Kestrel.Interactions;
+using Modules.Kestrel.Shooting;
+using Modules.UPhysics;
+using Modules.ViewHub;
+
+namespace Modules.Kestrel.Systems;
+
+/// <summary>Breaks destructibles hit by a bullet, bumped on the right layers, or caught in a blast.</summary>
+public sealed class DestructibleProcessing(ParticlesCollection? particles) : IRunSystem
+{
+    private readonly Filter<Destructible, BulletHit, StageView> _hits = null!;
+    private readonly Filter<Destructible, Collidied, StageView> _contacts = null!;
+    private readonly Filter<Destructible, KillDestructible, StageView> _blasts = null!;
+    private readonly World _world = null!;
+    private readonly Engine _engine = null!;
+    private readonly Vec3 offset = new(0f, 0.5f, 0f);
+
+    public ParticlesCollection? Particles { get; } = particles;
+
+    public void Run()
+    {
+        if (_hits.IsEmpty() && _contacts.IsEmpty() && _blasts.IsEmpty()) return;
+
+        foreach (var i in _hits)
+        {
+            var d = _hits.Get1(i);
+            var bullet = _hits.Get2(i).Bullet;
+            if (d.IsConsumeBullet && bullet.IsAlive()) bullet.Destroy();
+            DestroyDestructible(d, _hits.GetEntity(i), PositionOf(_hits.Get3(i)));
+        }
+
+        foreach (var i in _contacts)
+        {
+            var d = _contacts.Get1(i);
+            if (!d.DestructByCollision || d.Collectable) continue;
+            if (_contacts.Get2(i).Collision.Node is not { } other || !d.DestructByCollisionMask.Contains(other.Layer)) continue;
+            DestroyDestructible(d, _contacts.GetEntity(i), PositionOf(_contacts.Get3(i)));
+        }
+
+        foreach (var i in _blasts)
+        {
+            var d = _blasts.Get1(i);
+            if (d.Collectable) continue;
+            DestroyDestructible(d, _blasts.GetEntity(i), PositionOf(_blasts.Get3(i)));
+        }
+    }
+
+    public void DestroyDestructible(in Destructible destructible, Entity entity, Vec3 position)
+    {
+        if (destructible.InnerObjectCollider is { } inner)
+        {
+            var innerNode = inner.Node;
+            innerNode.SetParent(innerNode.Parent?.Parent);
+            inner.Enabled = true;
+            if (destructible.InnerObjectRbody is { } body)
+            {
+                body.UseGravity = true;
+                body.IsKinematic = false;
+            }
+        }
+        if (destructible.Collectable) _world.NewEntity().Get<CollectableItemDestroyedTag>();
+        EffectSpawner.Spawn(_engine, destructible.Collectable ? Particles?.Collectible : Particles?.Destructable, position + offset);
+        entity.Destroy();
+    }
+
+    private static Vec3 PositionOf(in StageView view) => view.Transform?.Position ?? Vec3.Zero;
+}

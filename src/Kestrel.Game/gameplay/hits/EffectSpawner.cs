@@ -1,0 +1,22 @@
+using Kestrel.Platform;
+
+namespace Modules.Kestrel.Systems;
+
+internal static class EffectSpawner
+{
+    /// <summary>Instantiates <paramref name="template"/> at <paramref name="position"/>; a missing template spawns nothing.</summary>
+    public static SceneNode? Spawn(Engine engine, NodeTemplate? template, Vec3 position)
+    {
+        if (template is null) return null;
+        var node = engine.Instantiate(template);
+        node.Position = position;
+        return node;
+    }
+
+    /// <summary>Unit vector from <paramref name="from"/> to <paramref name="to"/>; zero when they coincide.</summary>
+    public static Vec3 Direction(Vec3 from, Vec3 to)
+    {
+        var d = to - from;
+        return d.LengthSquared() > 0f ? Vec3.Normalize(d) : Vec3.Zero;
+    }
+}
