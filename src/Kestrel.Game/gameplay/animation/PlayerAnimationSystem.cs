@@ -1,0 +1,50 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.Kestrel.Shooting;
+
+namespace Modules.Kestrel.Animations;
+
+/// <summary>Turns the frame's aiming and shooting tags into the aiming character's "aim" bool and "shoot" trigger.</summary>
+public sealed class PlayerAnimationSystem : IInitSystem, IRunSystem
+{
+    public const string Aim = "aim";
+    public const string Shoot = "shoot";
+    public const string Throw = "throw";
+    public const string ThrowAim = "throwAim";
+    public const string Dance = "dance";
+    public const string Sad = "sad";
+
+    private Filter<UCharacterAnimator, AimingTarget> _aimers = null!;
+    private Filter<UCharacterAnimator, ShootAnimationTag> _shooting = null!;
+    private Filter<UCharacterAnimator, AimingAnimationTag> _aiming = null!;
+    private int aimingHash;
+    private int shootingHash;
+
+    public void Init()
+    {
+        shootingHash = AnimationController.StringToHash(Shoot);
+        aimingHash = AnimationController.StringToHash(Aim);
+    }
+
+    public void Run()
+    {
+        if (_aimers.IsEmpty()) return;
+
+        foreach (var i in _aimers)
+        {
+            if (Live(_aimers.Get1(i).Animator) is { } animator) animator.SetBool(aimingHash, false);
+        }
+
+        foreach (var i in _shooting)
+        {
+            if (Live(_shooting.Get1(i).Animator) is { } animator) animator.SetTrigger(shootingHash);
+        }
+
+        foreach (var i in _aiming)
+        {
+            if (Live(_aiming.Get1(i).Animator) is { } animator) animator.SetBool(aimingHash, true);
+        }
+    }
+
+    private static AnimationController? Live(AnimationController? animator) => animator is { IsAlive: true } ? animator : null;
+}

@@ -1,0 +1,92 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.EventGroup;
+using Modules.Kestrel.Animations;
+using Modules.LevelSpawner;
+using Modules.URenderer;
+using Modules.Utils;
+using Modules.ViewHub;
+using UICoreECS;
+
+namespace Modules.Kestrel.Shooting;
+
+/// <summary>Fires one bullet per full-aim release during gameplay and takes it from the level's ammunition.</summary>
+public sealed class BulletSpawner : IRunSystem
+{
+    private Filter<AimingExit, ShootingTarget, StageView>.Exclude<Reloading> _filter = null!;
+    private Filter<Reloading>.Exclude<AimingExit> _reloading = null!;
+    private Filter<BulletsInfo> _bulletsInfo = null!;
+    private Filter<GamePlayState> _gameplay = null!;
+    private World _world = null!;
+    private Engine _engine = null!;
+    private readonly ShootingConfig _config;
+    private readonly NodeTemplate projectile;
+    private readonly IViewBinding _binding;
+
+    public BulletSpawner(ShootingConfig config, IViewBinding? binding = null)
+    {
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        projectile = config.Arrow ?? throw new ArgumentException("ShootingConfig.Arrow is not set: the bullet spawner needs a projectile template.", nameof(config));
+        _binding = binding ?? new ViewBinding();
+    }
+
+    public static Vec2 RadianToVector2(float radians) => new(MathF.Cos(radians), MathF.Sin(radians));
+
+    public static Vec2 DegreeToVector2(float degrees) => RadianToVector2(degrees * 0.017453292f);
+
+    public void Run()
+    {
+        if (_gameplay.IsEmpty()) return;
+
+        foreach (var i in _filter)
+        {
+            var exit = _filter.Get1(i);
+            if (!exit.CanShoot) continue;
+            var shooter = _filter.GetEntity(i);
+            var node = _filter.Get3(i).Transform ?? _filter.Get3(i).Object
+                ?? throw new InvalidOperationException($"The shooter {shooter} has no scene object.");
+            var shootPoint = _filter.Get2(i).ShootPoint
+                ?? throw new InvalidOperationException($"The shooter {shooter} has no ShootPoint.");
+            Fire(shooter, node, shootPoint, exit);
+        }
+
+        foreach (var i in _reloading)
+        {
+            _reloading.GetEntity(i).Del<Reloading>();
+        }
+    }
+
+    private void Fire(Entity shooter, SceneNode node, SceneNode shootPoint, AimingExit exit)
+    {
+        var bullet = _world.NewEntity();
+        float heading = exit.LastAimValue * AimMath.DegreesPerAim + node.EulerAngles.Y;
+        var direction = AimMath.HeadingToDirection(heading);
+        var start = shootPoint.Position;
+        start.Z = 0f;
+
+        var instance = _engine.Instantiate(projectile, start, MathX.Euler(0f, heading, 0f));
+        _binding.Spawn(instance, bullet, _world);
+        shooter.Get<ShootAnimationTag>();
+
+        ref var record = ref bullet.Get<Bullet>();
+        record.Speed = _config.BulletSpeed * exit.LastAimForce;
+        record.Direction = Vec3.Normalize(direction);
+        record.RemainingRichochetes = _config.MaxRicochetes;
+        record.GravityModifier = _config.BulletGravityModifier;
+        record.Impulse = _config.BulletImpulse;
+        bullet.Get<LiveTime>().RemainingTime = _config.BulletLiveTime;
+        bullet.Get<LevelEntityTag>();
+
+        shooter.Get<Reloading>();
+        shooter.Get<DoShoot>();
+        Haptic.Light(_engine);
+
+        foreach (var j in _bulletsInfo)
+        {
+            ref var info = ref _bulletsInfo.Get1(j);
+            info.BulletsAmmount--;
+            if (info.BulletsAmmount < 1) _bulletsInfo.GetEntity(j).Del<BulletsInfo>();
+            _world.NewEntity().Get<UIUpdate>();
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.EventGroup;
+using Modules.Kestrel.Animations;
+using Modules.ViewHub;
+
+namespace Modules.Kestrel.Shooting;
+
+/// <summary>While the player aims, a gunner that sees the player (in range, in its cone, in clear sight) starts its shot.</summary>
+public sealed class DummyGunnerSystem : IRunSystem
+{
+    private const float ShotDelay = 0.3f;
+    private static readonly Vec3 EyeHeight = new(0f, 1f, 0f);
+
+    private World _world = null!;
+    private Filter<Aiming, StageView> _filter = null!;
+    private Filter<GunnerDummy, StageView, UCharacterAnimator>.Exclude<DoEnemyDelayedShot, EnemyReloading> _gunners = null!;
+    private Filter<GamePlayState> _gameplay = null!;
+    private Engine _engine = null!;
+
+    /// <summary>The world the gunners live in.</summary>
+    public World World => _world;
+
+    public void Run()
+    {
+        if (_filter.IsEmpty() || _gameplay.IsEmpty()) return;
+        int playerLayer = _engine.Layers.NameToLayer("Player");
+
+        foreach (var a in _filter)
+        {
+            var target = GunnerTargets.TargetPoint(in _filter.Get2(a));
+            foreach (var g in _gunners)
+            {
+                if (Sees(g, target, playerLayer)) Spot(g);
+            }
+        }
+    }
+
+    private bool Sees(int g, Vec3 target, int playerLayer)
+    {
+        var node = _gunners.Get2(g).Transform ?? _gunners.Get2(g).Object;
+        if (node is null) return false;
+        ref var gunner = ref _gunners.Get1(g);
+        var position = node.Position;
+        if (Vec3.Distance(target, position) > gunner.ViewRadius) return false;
+
+        var toTarget = target - position;
+        if (MathX.Angle(toTarget, node.Forward) >= gunner.ViewAngle * 0.5f) return false;
+        // Standing on the target gives no direction to look along.
+        if (!AimMath.IsUsableDirection(toTarget)) return false;
+
+        if (!_engine.Physics.Raycast(position + EyeHeight, Vec3.Normalize(toTarget), gunner.ViewRadius, LayerSettings.DefaultRaycastLayers, out var hit))
+            return false;
+        return hit.Collider.Node.Layer == playerLayer;
+    }
+
+    private void Spot(int g)
+    {
+        _gunners.Get3(g).Animator?.SetTrigger("DoShot");
+        _gunners.GetEntity(g).Get<DoEnemyDelayedShot>().Delay = ShotDelay;
+    }
+}

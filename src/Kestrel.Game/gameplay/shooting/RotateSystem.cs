@@ -1,0 +1,25 @@
+using Kestrel.Ecs;
+using Kestrel.Game.Core;
+using Kestrel.Platform;
+using Modules.Kestrel.Systems;
+
+namespace Modules.Kestrel.Shooting;
+
+/// <summary>Spins a flying projectile's spinning part three turns a second about its own vertical axis.</summary>
+public sealed class RotateSystem : IRunSystem
+{
+    private const float DegreesPerSecond = -1080f;
+
+    private Filter<RotateThis>.Exclude<BulletStuck> filter = null!;
+    private TimeService _time = null!;
+
+    public void Run()
+    {
+        var spin = MathX.AngleAxis(_time.DeltaTime * DegreesPerSecond, Vec3.UnitY);
+        foreach (var i in filter)
+        {
+            if (filter.Get1(i).TransformForRotate is not { IsAlive: true } part) continue;
+            part.Rotation = part.Rotation * spin;
+        }
+    }
+}
