@@ -38,7 +38,27 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
         out vec4 finalColor;
+
+        // Fraction of the light that reaches this point (1 = fully lit), from a 3 x 3 comparison.
+        float lightReach(vec3 n, vec3 l)
+        {
+            if (shadowsOn == 0) return 1.0;
+            vec4 p = lightVP * vec4(fragPosition + n * 0.05, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x < 0.0 || c.x > 1.0 || c.y < 0.0 || c.y > 1.0 || c.z > 1.0) return 1.0;
+            float bias = max(0.0015 * (1.0 - dot(n, l)), 0.0004);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
         void main()
         {
             vec3 base = colDiffuse.rgb;
@@ -48,17 +68,18 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 l = -normalize(lightDir);
             vec3 v = normalize(viewPos - fragPosition);
             float ndl = dot(n, l);
-            float wrapped = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+            float wrapped = clamp((ndl + 0.3) / 1.3, 0.0, 1.0) * mix(0.35, 1.0, lightReach(n, l));
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.22 * step(0.0, ndl);
+            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.22 * step(0.0, ndl) * wrapped;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.10;
             vec3 lit = base * (ambient + lightColor * wrapped) + vec3(spec) + skyAmbient * rim;
             finalColor = vec4(lit + colSpecular.rgb, colDiffuse.a);
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _sky, _ground, _viewPos;
+    private readonly int _lightDir, _lightColor, _sky, _ground, _viewPos, _lightVP, _shadowMap, _shadowsOn, _shadowTexel;
+    private const int ShadowSlot = 10;
 
     public LitShader()
     {
@@ -71,6 +92,10 @@ internal sealed unsafe class LitShader : IDisposable
         _sky = GetShaderLocation(Shader, "skyAmbient");
         _ground = GetShaderLocation(Shader, "groundAmbient");
         _viewPos = GetShaderLocation(Shader, "viewPos");
+        _lightVP = GetShaderLocation(Shader, "lightVP");
+        _shadowMap = GetShaderLocation(Shader, "shadowMap");
+        _shadowsOn = GetShaderLocation(Shader, "shadowsOn");
+        _shadowTexel = GetShaderLocation(Shader, "shadowTexel");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -90,6 +115,30 @@ internal sealed unsafe class LitShader : IDisposable
         SetShaderValue(Shader, _sky, skyAmbient, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _ground, groundAmbient, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Shadows from <paramref name="map"/> for the draws that follow, or none.</summary>
+    public void SetShadows(ShadowMap? map)
+    {
+        int on = map is { IsValid: true } ? 1 : 0;
+        SetShaderValue(Shader, _shadowsOn, on, ShaderUniformDataType.Int);
+        if (on == 0) return;
+        SetShaderValueMatrix(Shader, _lightVP, map!.LightViewProjection);
+        SetShaderValue(Shader, _shadowTexel, 1f / map.Size, ShaderUniformDataType.Float);
+        Rlgl.EnableShader(Shader.Id);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(map.DepthTexture);
+        int slot = ShadowSlot;
+        Rlgl.SetUniform(_shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Unbinds the shadow texture after the frame's lit draws.</summary>
+    public static void EndShadows()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>Colour, emission and the unlit flag for the next <c>DrawMesh</c>.</summary>

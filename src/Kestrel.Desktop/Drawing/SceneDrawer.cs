@@ -28,6 +28,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly ShapeMeshes _shapes = new();
     private readonly ParticleDrawer _particles = new();
     private readonly RuntimeMeshCache _runtimeMeshes = new();
+    private readonly ShadowMap _shadows = new();
     private Translucent[] _translucent = new Translucent[64];
     private int _translucentCount;
     private static readonly Comparison<Translucent> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
@@ -40,9 +41,15 @@ internal sealed class SceneDrawer : IDisposable
 
     public bool ShadersOk => _lit.IsValid;
 
+    /// <summary>Opaque shapes cast shadows from the directional light (when the shadow map could be made).</summary>
+    public bool Shadows { get; set; } = true;
+
     public void Draw(PresentationScene scene, in CameraView view, int width, int height)
     {
         Stats = default;
+        var light = FrameLight.From(scene.Light);
+        bool shadows = Shadows && _shadows.IsValid && DrawShadowMap(scene, light);
+
         var sky = scene.Sky;
         var top = sky?.TopColor ?? new Kestrel.Platform.Color(0x8E / 255f, 0xD1 / 255f, 0xFC / 255f);
         var horizon = sky?.HorizonColor ?? new Kestrel.Platform.Color(0xE8 / 255f, 0xF6 / 255f, 0xFF / 255f);
@@ -50,10 +57,10 @@ internal sealed class SceneDrawer : IDisposable
         DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
 
         var camera = DrawnCamera.From(view);
-        var light = FrameLight.From(scene.Light);
         Rlgl.SetClipPlanes(view.Near, view.Far);
         BeginMode3D(camera);
         _lit.SetLight(light.Direction, light.Color, light.Sky, light.Ground, camera.Position);
+        _lit.SetShadows(shadows ? _shadows : null);
 
         Vec3 camPos = view.Position;
         Vec3 camFwd = view.ForwardUnit;
@@ -96,7 +103,30 @@ internal sealed class SceneDrawer : IDisposable
         DrawParticles(scene.Emitters, camera);
 
         EndMode3D();
+        if (shadows) LitShader.EndShadows();
         _runtimeMeshes.EndFrame();
+    }
+
+    // Depth of the opaque shapes from the light; false when nothing casts a shadow.
+    private bool DrawShadowMap(PresentationScene scene, in FrameLight light)
+    {
+        var meshes = scene.Meshes;
+        var bounds = Aabb.Empty;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.ShouldDraw && m.Material is not { IsTranslucent: true }) bounds = bounds.Encapsulate(m.WorldBounds);
+        }
+        if (bounds.IsEmpty) return false;
+        _shadows.Begin(light.Direction, WorldMirror.Bounds(bounds));
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (!m.ShouldDraw || m.Material is { IsTranslucent: true }) continue;
+            DrawMesh(_shapes[m.Shape], _shadows.DepthMaterial, Matrix4x4.Transpose(WorldMirror.Transform(m.Node.LocalToWorld)));
+        }
+        _shadows.End();
+        return true;
     }
 
     private void Queue(Kind kind, int index, Vec3 centre, Vec3 camPos, Vec3 camFwd)
@@ -138,7 +168,6 @@ internal sealed class SceneDrawer : IDisposable
         var emission = material?.Emission ?? Kestrel.Platform.Color.Black;
         _lit.SetSurface(color.ToRaylib(), emission.ToRaylib(), material?.Unlit ?? false);
         Matrix4x4 drawn = WorldMirror.Transform(m.Node.LocalToWorld);
-        // Quads are one-sided in the game but shown from both sides, like the other flat shapes.
         DrawMesh(_shapes[m.Shape], _lit.Material, Matrix4x4.Transpose(drawn));
         Stats.Meshes++;
     }
@@ -184,6 +213,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         _runtimeMeshes.Dispose();
+        _shadows.Dispose();
         _particles.Dispose();
         _shapes.Dispose();
         _lit.Dispose();

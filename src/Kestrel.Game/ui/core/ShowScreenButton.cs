@@ -1,0 +1,51 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+
+namespace UICoreECS;
+
+/// <summary>A button that requests a screen.</summary>
+public sealed class ShowScreenButton : AUIEntity
+{
+    private UiButton? _button;
+    private int _targetID;
+    private int _targetLayer;
+
+    public UiButton? Button
+    {
+        get => _button;
+        set => _button = value;
+    }
+
+    public int TargetID
+    {
+        get => _targetID;
+        set => _targetID = value;
+    }
+
+    public int TargetLayer
+    {
+        get => _targetLayer;
+        set => _targetLayer = value;
+    }
+    [NotCloned] private World? _world;
+
+    public override void Init(World world, Entity screen) => _world = world;
+
+    public void Action()
+    {
+        if (_world is null) return;
+        ref var request = ref _world.NewEntity().Get<ShowScreenTag>();
+        request.ID = _targetID;
+        request.Layer = _targetLayer;
+    }
+
+    protected override void OnCreated()
+    {
+        if (_button is null)
+        {
+            Engine?.Log.Error($"ShowScreenButton on '{Node.Path}' has no _button; it cannot be clicked.");
+            return;
+        }
+        _button.OnClick.AddListener(Action);
+    }
+}

@@ -1,0 +1,34 @@
+using Kestrel.Ecs;
+using Kestrel.Game.Core;
+using Kestrel.Platform;
+
+namespace UICoreECS;
+
+/// <summary>The UI group: screen requests become shown and hidden screens under <see cref="_uiRoot"/>.</summary>
+public sealed class UICoreSystemsProvider : SceneBehaviour, ISystemsProvider
+{
+    private SceneNode? _uiRoot;
+    private ScreensCollection? _screens;
+
+    public SceneNode? UiRoot
+    {
+        get => _uiRoot;
+        set => _uiRoot = value;
+    }
+
+    public ScreensCollection? Screens
+    {
+        get => _screens;
+        set => _screens = value;
+    }
+
+    public SystemGroup GetSystems(World world, SystemGroup endFrame, SystemGroup mainSystems)
+    {
+        ArgumentNullException.ThrowIfNull(endFrame);
+        var group = new SystemGroup(world, "UICore");
+        group.OneFrame<ScreenUpdateTag>();
+        group.Add(new ScreenSwitchSystem(_screens, _uiRoot));
+        endFrame.OneFrame<UIUpdate>();
+        return group;
+    }
+}

@@ -1,0 +1,27 @@
+using Kestrel.Platform;
+
+namespace UICoreECS;
+
+/// <summary>Activates an object to show and deactivates it to hide.</summary>
+public sealed class ActiveSwitcher : AScreenSwitcher
+{
+    private SceneNode? _screen;
+
+    public SceneNode? Screen
+    {
+        get => _screen;
+        set => _screen = value;
+    }
+
+    public override void Show(int current)
+    {
+        _screen?.SetActive(true);
+        ShowNext(current);
+    }
+
+    public override void Hide(int current)
+    {
+        _screen?.SetActive(false);
+        HideNext(current);
+    }
+}

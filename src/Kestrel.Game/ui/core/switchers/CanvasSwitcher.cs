@@ -1,0 +1,36 @@
+using Kestrel.Platform;
+
+namespace UICoreECS;
+
+/// <summary>Enables a canvas and its raycaster to show, disables both to hide.</summary>
+public sealed class CanvasSwitcher : AScreenSwitcher
+{
+    private UiCanvas? _canvas;
+    private UiRaycaster? _raycaster;
+
+    public UiRaycaster? Raycaster
+    {
+        get => _raycaster;
+        set => _raycaster = value;
+    }
+
+    public UiCanvas? Canvas
+    {
+        get => _canvas;
+        set => _canvas = value;
+    }
+
+    public override void Show(int current)
+    {
+        if (_canvas is not null) _canvas.Enabled = true;
+        if (_raycaster is not null) _raycaster.Enabled = true;
+        ShowNext(current);
+    }
+
+    public override void Hide(int current)
+    {
+        if (_canvas is not null) _canvas.Enabled = false;
+        if (_raycaster is not null) _raycaster.Enabled = false;
+        HideNext(current);
+    }
+}

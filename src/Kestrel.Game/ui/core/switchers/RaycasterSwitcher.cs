@@ -1,0 +1,27 @@
+using Kestrel.Platform;
+
+namespace UICoreECS;
+
+/// <summary>Lets the pointer reach the screen while shown.</summary>
+public sealed class RaycasterSwitcher : AScreenSwitcher
+{
+    private UiRaycaster? _raycaster;
+
+    public UiRaycaster? Raycaster
+    {
+        get => _raycaster;
+        set => _raycaster = value;
+    }
+
+    public override void Show(int current)
+    {
+        if (_raycaster is not null) _raycaster.Enabled = true;
+        ShowNext(current);
+    }
+
+    public override void Hide(int current)
+    {
+        if (_raycaster is not null) _raycaster.Enabled = false;
+        HideNext(current);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Modules.Kestrel.UI;
+
+/// <summary>The game's screen layers.</summary>
+public enum Layers
+{
+    MainLayer = 0,
+}

@@ -1,0 +1,19 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.EventGroup;
+using UICoreECS;
+
+namespace Modules.Kestrel.UI.StageComponents;
+
+/// <summary>The tap-to-start surface: a press on it starts play.</summary>
+public sealed class TTSButton : AUIEntity
+{
+    [NotCloned] private World? _world;
+
+    public override void Init(World world, Entity screen) => _world = world;
+
+    protected override void OnPointerDown(in PointerEvent pointer)
+    {
+        if (_world is { IsAlive: true } world) StateFactory.CreateState<GamePlayState>(world);
+    }
+}
