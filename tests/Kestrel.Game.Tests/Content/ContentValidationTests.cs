@@ -13,6 +13,7 @@ public sealed class ContentValidationTests
         "prefabs/characters/dummy",
         "prefabs/characters/hostage",
         "prefabs/characters/gunner",
+        "prefabs/characters/princess",
     };
 
     [Fact]
@@ -97,6 +98,7 @@ public sealed class ContentValidationTests
     private static (Modules.Utils.CustomRagdollComponent ragdoll, Collider? hitTrigger) RagdollOf(SceneNode node)
     {
         if (node.GetComponent<PlayerTemplate>() is { } player) return (player.Ragdoll, null);
+        if (node.GetComponent<PrincessTemplate>() is { } princess) return (princess.Ragdoll, princess.HitTrigger);
         var dummy = node.GetComponent<TargetDummyTemplate>();
         Assert.NotNull(dummy);
         return (dummy!.Ragdoll, dummy.HitTrigger);
