@@ -115,7 +115,7 @@ public sealed class ContentValidationTests
         LogToConsole = false,
     });
 
-    private static string ContentRoot()
+    internal static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
