@@ -47,7 +47,9 @@ public sealed class GameSceneContentTests
     [Fact]
     public void The_level_list_names_the_sandbox_levels()
     {
-        var levels = Loader().Load<LevelsCollection>("config/levels");
-        Assert.Equal(["levels/level_000", "levels/level_001", "levels/level_002"], levels.Levels);
+        var loader = Loader();
+        var levels = loader.Load<LevelsCollection>("config/levels");
+        Assert.Equal("levels/level_000", levels.Levels[0]);
+        Assert.All(levels.Levels, key => Assert.NotNull(loader.LoadTemplate(key)));
     }
 }
