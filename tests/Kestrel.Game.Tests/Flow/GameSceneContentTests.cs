@@ -20,9 +20,6 @@ public sealed class GameSceneContentTests
         return ContentLoader.Create(ContentRoot(), registry);
     }
 
-    // The scene-component providers (cameras, level spawner, UI core) are authored in the scene but cannot be
-    // listed yet: the provider list's element type does not take component references. The gameplay provider's
-    // asset is ready and joins the list once the shooting configuration names its projectile.
     [Fact]
     public void The_game_scene_lists_its_providers_in_frame_order()
     {
@@ -30,7 +27,8 @@ public sealed class GameSceneContentTests
         var startup = scene.Prototype.Find("EcsStartup")!.GetComponent<EcsStartup>()!;
 
         Assert.Equal(
-            ["UserInputSystems", "UPhysicsProvider", "ViewHubProvider", "RbUIProvider", "CurrencyProvider"],
+            ["UserInputSystems", "UPhysicsProvider", "ViewHubProvider", "CameraUtilsProvider", "LevelSpawnerProvider",
+             "KestrelProvider", "UICoreSystemsProvider", "RbUIProvider", "CurrencyProvider"],
             startup.SystemProviders!.Select(p => p!.GetType().Name));
         Assert.NotNull(scene.Prototype.Find("LevelSpawner")!.GetComponent<LevelSpawnerProvider>()!.Levels);
     }
