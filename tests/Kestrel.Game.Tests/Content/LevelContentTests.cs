@@ -1,6 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
 using Modules.Kestrel;
+using Modules.Utils;
 using Modules.ViewHub;
 
 namespace Kestrel.Game.Tests.Content;
@@ -58,6 +59,30 @@ public sealed class LevelContentTests
         Assert.True(engine1.Physics.Raycast(muzzle, Vec3.UnitX, 20f, LayerSettings.DefaultRaycastLayers, out var blocked));
         Assert.Equal("Level", engine1.Layers.LayerToName(blocked.Node.Layer));
         Assert.True(blocked.Point.X < dummy.Position.X);
+    }
+
+    [Theory]
+    [InlineData("UpperLegLLimb")]
+    [InlineData("UpperLegRLimb")]
+    [InlineData("all")]
+    public void LimbsTornOffABodyOnALedgeSettleOnIt(string limb)
+    {
+        var (engine, level, _) = Spawn("levels/level_003");
+        var gunner = level.Find("Gunner")!;
+        var entity = gunner.GetComponent<EntityRef>()!.Entity;
+        ref var ragdoll = ref entity.Get<CustomRagdollComponent>();
+        ragdoll.SetMode(true);
+        if (limb == "all") ragdoll.TearAllLimbsOff();
+        else Assert.Single(ragdoll.Limbs!, l => l.Node.Name == limb).TearOff();
+
+        new HeadlessRunner(engine, 1f / 60f).RunSeconds(2f);
+
+        foreach (var l in ragdoll.Limbs!)
+        {
+            var p = l.Node.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{l.Node.Name} at {p}");
+            if (l.TearedOff) Assert.InRange(p.Z - gunner.Position.Z, -0.3f, 0.3f);
+        }
     }
 
     [Fact]
