@@ -61,6 +61,28 @@ public sealed class LevelContentTests
         Assert.True(blocked.Point.X < dummy.Position.X);
     }
 
+    [Fact]
+    public void TheCoveredDummyIsReachedOnlyByARicochet()
+    {
+        var (engine, level, dummies) = Spawn("levels/level_001");
+        var trigger = Assert.Single(dummies).HitTrigger;
+        var muzzle = level.Find("Player")!.Position + new Vec3(0.6f, 1.45f, 0f);
+        uint mask = LayerSettings.DefaultRaycastLayers;
+        int direct = 0, bounced = 0;
+        for (float deg = -60f; deg <= 85f; deg += 0.5f)
+        {
+            var dir = new Vec3(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f), 0f);
+            if (!engine.Physics.Raycast(muzzle, dir, 30f, mask, out var first)) continue;
+            if (first.Collider == trigger) { direct++; continue; }
+            // Straight lines only: gravity bends real shots further down, toward the body.
+            var reflected = Vec3.Reflect(dir, first.Normal);
+            if (engine.Physics.Raycast(first.Point + first.Normal * 0.01f, reflected, 30f, mask, out var second) && second.Collider == trigger)
+                bounced++;
+        }
+        Assert.Equal(0, direct);
+        Assert.True(bounced > 0, "no single ricochet reaches the dummy");
+    }
+
     [Theory]
     [InlineData("UpperLegLLimb")]
     [InlineData("UpperLegRLimb")]
