@@ -1,6 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
 using Modules.Kestrel;
+using Modules.Utils;
 using Modules.ViewHub;
 
 namespace Kestrel.Game.Tests.Content;
@@ -58,6 +59,52 @@ public sealed class LevelContentTests
         Assert.True(engine1.Physics.Raycast(muzzle, Vec3.UnitX, 20f, LayerSettings.DefaultRaycastLayers, out var blocked));
         Assert.Equal("Level", engine1.Layers.LayerToName(blocked.Node.Layer));
         Assert.True(blocked.Point.X < dummy.Position.X);
+    }
+
+    [Fact]
+    public void TheCoveredDummyIsReachedOnlyByARicochet()
+    {
+        var (engine, level, dummies) = Spawn("levels/level_001");
+        var trigger = Assert.Single(dummies).HitTrigger;
+        var muzzle = level.Find("Player")!.Position + new Vec3(0.6f, 1.45f, 0f);
+        uint mask = LayerSettings.DefaultRaycastLayers;
+        int direct = 0, bounced = 0;
+        for (float deg = -60f; deg <= 85f; deg += 0.5f)
+        {
+            var dir = new Vec3(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f), 0f);
+            if (!engine.Physics.Raycast(muzzle, dir, 30f, mask, out var first)) continue;
+            if (first.Collider == trigger) { direct++; continue; }
+            // Straight lines only: gravity bends real shots further down, toward the body.
+            var reflected = Vec3.Reflect(dir, first.Normal);
+            if (engine.Physics.Raycast(first.Point + first.Normal * 0.01f, reflected, 30f, mask, out var second) && second.Collider == trigger)
+                bounced++;
+        }
+        Assert.Equal(0, direct);
+        Assert.True(bounced > 0, "no single ricochet reaches the dummy");
+    }
+
+    [Theory]
+    [InlineData("UpperLegLLimb")]
+    [InlineData("UpperLegRLimb")]
+    [InlineData("all")]
+    public void LimbsTornOffABodyOnALedgeSettleOnIt(string limb)
+    {
+        var (engine, level, _) = Spawn("levels/level_003");
+        var gunner = level.Find("Gunner")!;
+        var entity = gunner.GetComponent<EntityRef>()!.Entity;
+        ref var ragdoll = ref entity.Get<CustomRagdollComponent>();
+        ragdoll.SetMode(true);
+        if (limb == "all") ragdoll.TearAllLimbsOff();
+        else Assert.Single(ragdoll.Limbs!, l => l.Node.Name == limb).TearOff();
+
+        new HeadlessRunner(engine, 1f / 60f).RunSeconds(2f);
+
+        foreach (var l in ragdoll.Limbs!)
+        {
+            var p = l.Node.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{l.Node.Name} at {p}");
+            if (l.TearedOff) Assert.InRange(p.Z - gunner.Position.Z, -0.3f, 0.3f);
+        }
     }
 
     [Fact]
