@@ -8,6 +8,7 @@ using Modules.URenderer;
 
 namespace Kestrel.Game.Tests.Shooting;
 
+[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
 public sealed class AimingTests
 {
     // Press at frame 0; the rig is out after frame 4; the drag is read from frame 5.

@@ -9,6 +9,7 @@ using UICoreECS;
 
 namespace Kestrel.Game.Tests.Shooting;
 
+[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
 public sealed class BulletSpawnerTests
 {
     private static ShootingFixture Spawner() =>
@@ -76,6 +77,19 @@ public sealed class BulletSpawnerTests
         Assert.Equal(4, f.Level.Get<BulletsInfo>().BulletsAmmount);
         Assert.Equal(1, f.Count<UIUpdate>());
         Assert.Equal(1, ((RecordingHaptics)f.Engine.Haptics).Count(HapticKind.Light));
+    }
+
+    [Fact]
+    public void With_haptics_switched_off_a_shot_plays_no_pulse()
+    {
+        var f = Spawner();
+        new Modules.Vibration.VibroSettings(f.Engine.Prefs).SetVibro(false);
+        Release(f, 0f, 0.05f);
+
+        f.Frame();
+
+        Assert.Equal(1, f.Count<Bullet>());
+        Assert.Equal(0, ((RecordingHaptics)f.Engine.Haptics).Total);
     }
 
     [Fact]

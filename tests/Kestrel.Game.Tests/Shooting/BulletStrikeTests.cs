@@ -7,6 +7,7 @@ using Modules.ViewHub;
 namespace Kestrel.Game.Tests.Shooting;
 
 /// <summary>The look-ahead ray against real colliders: reach, the extra rays, and who is reported as struck.</summary>
+[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
 public sealed class BulletStrikeTests
 {
     private static ShootingFixture Raycaster(float dt, bool triple = false, SceneNode? camera = null) =>

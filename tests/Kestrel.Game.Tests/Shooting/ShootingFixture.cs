@@ -24,6 +24,8 @@ internal sealed class ShootingFixture
         Host = new EcsTestHost((group, _, _) => build(this, group), frameTime);
         Engine.Input.ScreenWidth = 1280;
         Engine.Input.ScreenHeight = 720;
+        // A fresh install has haptics on; tests that read the flag share the statics collection.
+        _ = new Modules.Vibration.VibroSettings(Engine.Prefs);
     }
 
     public AimingConfig Aiming { get; } = new()

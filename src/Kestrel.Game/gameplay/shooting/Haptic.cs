@@ -1,4 +1,5 @@
 using Kestrel.Platform;
+using Modules.Vibration;
 
 namespace Modules.Kestrel.Shooting;
 
@@ -7,7 +8,6 @@ internal static class Haptic
 {
     public static void Light(Engine? engine)
     {
-        // The vibration switch is read here once it is in this tree; until then every pulse plays.
-        engine?.Haptics.Play(HapticKind.Light);
+        if (VibroSettings.VibroEnabled) engine?.Haptics.Play(HapticKind.Light);
     }
 }
