@@ -89,6 +89,19 @@ public sealed class PrincessLevelTests
         Assert.InRange(hips.Position.Y - node.Position.Y, 0.5f, 1.4f); // the model came down with her body
     }
 
+    [Theory]
+    [InlineData("levels/princess_000")]
+    [InlineData("levels/princess_001")]
+    public void A_shot_in_the_play_plane_from_the_player_side_strikes_the_rope(string key)
+    {
+        var level = new Level(key);
+        var mask = level.Host.Engine.Content!.Load<Modules.Kestrel.Shooting.ShootingConfig>("config/shooting").ShootingLayerMask;
+        var part = level.Rope.Get<Rope>().RopeParts![3];
+        var from = new Vec3(-5f, part.Node.Position.Y, 0f);
+        Assert.True(level.Host.Engine.Physics.Raycast(from, Vec3.UnitX, 15f, mask, out var hit));
+        Assert.Same(part.Collider, hit.Collider);
+    }
+
     [Fact]
     public void With_a_shark_in_the_pool_she_is_eaten_unless_the_battery_went_in_first()
     {
