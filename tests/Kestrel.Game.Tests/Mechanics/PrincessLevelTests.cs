@@ -8,6 +8,7 @@ using Modules.ViewHub;
 namespace Kestrel.Game.Tests.Mechanics;
 
 /// <summary>The princess levels, spawned headless: cutting her rope drops her into the water.</summary>
+[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
 public sealed class PrincessLevelTests
 {
     private static EngineOptions Options() => new()
@@ -117,7 +118,11 @@ public sealed class PrincessLevelTests
         body.Velocity = new Vec3(3, 0, 0); // as a shot knocks it off the ledge
         Assert.True(saved.RunUntil(() => saved.Host.World.GetFilter<Filter<Electricity>>().GetEntitiesCount() == 1, 5f), $"battery at {battery.Position}");
         Assert.Equal(0, saved.Host.World.GetFilter<Filter<Shark>>().GetEntitiesCount());
+        saved.Host.Frame();
+        var sparks = saved.Root.Find("ElectroFx/SparksLeft")!.GetComponent<ParticleEmitter>()!;
+        Assert.True(sparks.IsPlaying);
         Assert.True(saved.RunUntil(() => saved.Host.World.GetFilter<Filter<Electricity>>().GetEntitiesCount() == 0, 5f));
+        Assert.False(sparks.IsPlaying);
 
         saved.CutRope(3);
         Assert.True(saved.RunUntil(() => saved.Princess.Has<Escaped>(), 5f));
