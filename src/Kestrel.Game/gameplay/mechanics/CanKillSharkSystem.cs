@@ -1,0 +1,55 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.UPhysics;
+using Modules.ViewHub;
+using Modules.Vibration;
+
+#pragma warning disable CA1050 // Level mechanics live in the global namespace.
+
+/// <summary>An electric object reaching the water electrifies it once and kills every shark.</summary>
+public sealed class CanKillSharkSystem(WaterConfig? waterConfig) : IRunSystem
+{
+    private const float MinElectricity = 0.1f;
+    private const float MaxElectricity = 100f;
+    private const float DeadSharkDrag = 5f;
+
+    private static readonly int DeathId = AnimationController.StringToHash("death");
+
+    private readonly Filter<StageView, CanKillShark> _electric = null!;
+    private readonly Filter<Shark, StageView, RigidbodyComponent> _sharks = null!;
+    private readonly World _world = null!;
+    private readonly Engine _engine = null!;
+    private readonly WaterConfig? _waterConfig = waterConfig;
+
+    public WaterConfig? WaterConfig => _waterConfig;
+
+    public void Run()
+    {
+        float level = _waterConfig?.WaterLevel ?? 0f;
+        bool electrified = false;
+        foreach (var i in _electric)
+        {
+            if (_electric.Get1(i).Transform is not { } node || node.Position.Y > level) continue;
+            float time = _electric.Get2(i).ElectricityTime;
+            _electric.GetEntity(i).Del<CanKillShark>();
+            _world.NewEntity().Get<Electricity>().Timer = Math.Clamp(time, MinElectricity, MaxElectricity);
+            electrified = true;
+        }
+        if (!electrified) return;
+
+        bool first = true;
+        foreach (var i in _sharks)
+        {
+            if (_sharks.Get3(i).Rigidbody is { } body)
+            {
+                body.IsKinematic = false;
+                body.UseGravity = true;
+                body.LinearDrag = DeadSharkDrag;
+            }
+            _sharks.Get1(i).Animator?.SetBool(DeathId, true);
+            _sharks.GetEntity(i).Del<Shark>();
+            if (first && VibroSettings.VibroEnabled) _engine.Haptics.Play(HapticKind.Success);
+            first = false;
+        }
+    }
+}

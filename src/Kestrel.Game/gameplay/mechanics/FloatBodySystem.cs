@@ -1,0 +1,61 @@
+using Kestrel.Ecs;
+using Modules.EventGroup;
+using Modules.UPhysics;
+
+#pragma warning disable CA1050 // Level mechanics live in the global namespace.
+
+/// <summary>Marks bodies at or below the water line; the living ride the surface, the dead sink slowly.</summary>
+public sealed class FloatBodySystem(WaterConfig? waterConfig) : IRunSystem
+{
+    private const float FloatingDrag = 5f;
+    private const float SinkingDrag = 20f;
+
+    private readonly Filter<FloatBody, RigidbodyComponent> _bodies = null!;
+    private readonly Filter<GamePlayState> _gamePlay = null!;
+    private readonly Filter<NextLevelState> _nextLevel = null!;
+    private readonly WaterConfig? _waterConfig = waterConfig;
+
+    /// <summary>The trigger effects were refreshed for the level being played.</summary>
+    public bool triggersRefreshed;
+
+    public WaterConfig? WaterConfig => _waterConfig;
+
+    public void Run()
+    {
+        if (!_gamePlay.IsEmpty() && !triggersRefreshed)
+        {
+            triggersRefreshed = true;
+            FXOnTrigger.RefreshLists();
+        }
+        if (!_nextLevel.IsEmpty() && triggersRefreshed) triggersRefreshed = false;
+
+        float surface = (_waterConfig?.WaterLevel ?? 0f) + (_waterConfig?.FloadBodyOffset ?? 0f);
+        foreach (var i in _bodies)
+        {
+            if (_bodies.Get2(i).Rigidbody is not { IsAlive: true } body) continue;
+            var entity = _bodies.GetEntity(i);
+            var node = body.Node;
+            var position = node.Position;
+            if (position.Y > surface)
+            {
+                entity.Del<InWater>();
+                continue;
+            }
+
+            entity.Get<InWater>();
+            if (entity.Has<Dead>())
+            {
+                body.UseGravity = true;
+                body.LinearDrag = SinkingDrag;
+            }
+            else
+            {
+                node.Position = position with { Y = surface };
+                body.UseGravity = false;
+                body.LinearDrag = FloatingDrag;
+            }
+            var collider = node.GetComponent<Kestrel.Platform.Collider>();
+            if (collider is not null) collider.Enabled = false;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.Kestrel;
+using Modules.Kestrel.Animations;
+using Modules.UPhysics;
+using Modules.Utils;
+using Modules.ViewHub;
+
+#pragma warning disable CA1050 // Level mechanics live in the global namespace.
+
+/// <summary>The princess's look, her deaths by lava and by enemies, going limp on the ground, and her animation.</summary>
+public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant) : IRunSystem
+{
+    private const float LandingRadius = 0.2f;
+    private const float EnemyReach = 0.5f;
+
+    private static readonly int UntiedId = AnimationController.StringToHash("Untied");
+    private static readonly int LandedId = AnimationController.StringToHash("Landed");
+    private static readonly int ActivatedId = AnimationController.StringToHash("activated");
+    private static readonly int DeadId = AnimationController.StringToHash("Dead");
+    private static readonly int AttackId = AnimationController.StringToHash("Attack");
+
+    private readonly Filter<Princess, StageView, RigidbodyComponent, CustomRagdollComponent> _princesses = null!;
+    private readonly Filter<Princess, LavaSensor, CustomRagdollComponent> _inLava = null!;
+    private readonly Filter<TargetDummy, StageView>.Exclude<DestroyedDummyTag> _enemies = null!;
+    private readonly Engine _engine = null!;
+    private readonly List<Collider> _overlaps = [];
+    private readonly PrincessConfig? _config = config;
+
+    /// <summary>Index of the next look to hand out; carries over from princess to princess.</summary>
+    public int lastVictimVariant = lastVictimVariant;
+
+    public PrincessConfig? Config => _config;
+
+    public void Run()
+    {
+        foreach (var i in _inLava)
+        {
+            if (!_inLava.Get2(i).WasInLava) continue;
+            _inLava.GetEntity(i).Get<Dead>();
+            _inLava.Get3(i).SetMode(true);
+        }
+
+        foreach (var i in _princesses)
+        {
+            ref var princess = ref _princesses.Get1(i);
+            ref var ragdoll = ref _princesses.Get4(i);
+            var entity = _princesses.GetEntity(i);
+            var node = _princesses.Get2(i).Transform;
+
+            bool tied = entity.Has<Tied>();
+            bool dead = entity.Has<Dead>();
+            bool inWater = entity.Has<InWater>();
+
+            if (!tied && princess.Ropes is { IsAlive: true } ropes) ropes.SetActive(false);
+
+            if (!princess.Inited) ChooseLook(ref princess);
+
+            if (node is null) continue;
+            var position = node.Position;
+
+            if (entity.Has<Dead>() && !tied && TouchesGround(position)) ragdoll.SetMode(true);
+
+            foreach (var e in _enemies)
+            {
+                var enemyNode = _enemies.Get2(e).Transform;
+                if (enemyNode is null || Vec3.Distance(enemyNode.Position, position) >= EnemyReach) continue;
+                entity.Get<Dead>();
+                if (princess.Animator is null) continue;
+                ragdoll.SetMode(true);
+                var enemy = _enemies.GetEntity(e);
+                if (enemy.Has<UCharacterAnimator>()) enemy.Get<UCharacterAnimator>().Animator?.SetTrigger(AttackId);
+            }
+
+            if (princess.Animator is { } animator)
+            {
+                animator.SetBool(UntiedId, !tied);
+                animator.SetBool(LandedId, inWater);
+                princess.LifebuoyAnimator?.SetBool(ActivatedId, inWater && !dead);
+                animator.SetBool(DeadId, dead);
+            }
+        }
+    }
+
+    private void ChooseLook(ref Princess princess)
+    {
+        princess.Inited = true;
+        if (princess.Variants is not { Count: > 0 } variants) return;
+        if (lastVictimVariant >= variants.Count || lastVictimVariant < 0) lastVictimVariant = 0;
+        var variant = variants[lastVictimVariant];
+        if (variant is not null)
+        {
+            if (princess.MeshRenderer is { } renderer && variant.Material is { } material) renderer.Material = material;
+            foreach (var accessory in variant.Accessories)
+                accessory?.SetActive(true);
+        }
+        lastVictimVariant++;
+    }
+
+    private bool TouchesGround(Vec3 position)
+    {
+        uint mask = _config?.LandingLayers ?? LayerMask.None;
+        if (mask == 0) return false;
+        int count = _engine.Physics.OverlapSphere(position, LandingRadius, mask, _overlaps);
+        _overlaps.Clear();
+        return count > 0;
+    }
+}

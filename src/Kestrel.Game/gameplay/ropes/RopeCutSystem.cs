@@ -1,0 +1,105 @@
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.ViewHub;
+
+namespace Modules.Kestrel;
+
+/// <summary>Splits a rope at the joint above the struck part; the lower piece becomes a rope of its own.</summary>
+public sealed class RopeCutSystem : IRunSystem
+{
+    /// <summary>Cut rope parts collide with the scenery only.</summary>
+    public const int CutRopeLayer = 15;
+
+    private const float PushFactor = 100f;
+
+    private readonly Filter<Rope, RopeCutTag> filter = null!;
+    private readonly World world = null!;
+    private readonly Engine _engine = null!;
+
+    public void Run()
+    {
+        foreach (var i in filter)
+        {
+            ref var rope = ref filter.Get1(i);
+            if (rope.AlreadyCut) continue;
+            if (rope.RopeParts is not { Count: > 1 } parts) continue;
+            ref var tag = ref filter.Get2(i);
+            ref var entity = ref filter.GetEntity(i);
+
+            ref var lower = ref world.NewEntity().Get<Rope>();
+            rope.AlreadyCut = true;
+            lower.AlreadyCut = true;
+
+            bool princessRope = entity.Has<PrincessRope>();
+            entity.Del<PrincessRope>();
+
+            lower.LineRenderer = rope.ReserveRenderer;
+            lower.RopeParts = [];
+
+            int n = parts.Count;
+            int c = CutIndex(parts, tag.PlaceForCut, n);
+
+            for (int k = c + 1; k < n; k++)
+            {
+                var part = parts[k];
+                lower.RopeParts.Add(part);
+                if (part.rBody is { } body) body.Constraints = RigidBodyConstraints.None;
+            }
+            parts.RemoveRange(c + 1, n - c - 1);
+
+            var cutPart = parts[c];
+            cutPart.RemoveJoint();
+
+            var push = tag.HitDirection * PushFactor;
+            cutPart.rBody?.AddForce(push, ForceMode.Acceleration);
+            if (lower.RopeParts.Count > 0) lower.RopeParts[0].rBody?.AddForce(push, ForceMode.Acceleration);
+
+            if (rope.RemoveJointOnCut is { } loadPart)
+            {
+                if (princessRope) Untie(loadPart);
+                loadPart.RemoveJoint();
+            }
+
+            MoveToCutLayer(parts);
+            MoveToCutLayer(lower.RopeParts);
+        }
+    }
+
+    private int CutIndex(List<RopePartContainer> parts, Collider? struck, int n)
+    {
+        int c;
+        if (struck is not null)
+        {
+            c = 1;
+            for (int k = 0; k < n; k++)
+            {
+                if (ReferenceEquals(parts[k].Collider, struck))
+                {
+                    c = k - 1;
+                    break;
+                }
+            }
+        }
+        else
+        {
+            // A blast picks any inner joint; Next's upper bound is exclusive.
+            c = n > 2 ? _engine.Random.Next(1, n - 1) : 1;
+        }
+        return Math.Clamp(c, 1, n - 1);
+    }
+
+    private static void Untie(RopePartContainer loadPart)
+    {
+        var node = loadPart.Joint is { IsAlive: true } joint ? joint.ConnectedBody?.Node : null;
+        var entityRef = node?.GetComponent<EntityRef>();
+        if (entityRef is null) return;
+        var load = entityRef.Entity;
+        if (load.IsAlive()) load.Del<Tied>();
+    }
+
+    private static void MoveToCutLayer(List<RopePartContainer> parts)
+    {
+        foreach (var part in parts)
+            if (part is not null && part.IsAlive) part.Node.Layer = CutRopeLayer;
+    }
+}
