@@ -3,6 +3,7 @@ using Kestrel.Platform;
 
 namespace Kestrel.Game.Tests.Desktop;
 
+[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
 public sealed class DemoFrameTests
 {
     [Fact]

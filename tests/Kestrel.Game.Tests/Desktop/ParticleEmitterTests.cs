@@ -2,6 +2,7 @@ using Kestrel.Platform;
 
 namespace Kestrel.Game.Tests.Desktop;
 
+[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
 public sealed class ParticleEmitterTests
 {
     private static ParticleEmitter Emitter(Action<ParticleEmitter>? setup = null)

@@ -10,6 +10,7 @@ using Modules.ViewHub;
 
 namespace Kestrel.Game.Tests.Hits;
 
+[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
 public sealed class HitAllocationTests
 {
     [Fact]

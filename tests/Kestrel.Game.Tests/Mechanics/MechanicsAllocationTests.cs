@@ -3,6 +3,7 @@ using Modules.Kestrel;
 
 namespace Kestrel.Game.Tests.Mechanics;
 
+[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
 public sealed class MechanicsAllocationTests
 {
     [Fact]

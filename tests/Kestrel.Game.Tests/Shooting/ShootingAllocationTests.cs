@@ -8,6 +8,7 @@ using Modules.ViewHub;
 
 namespace Kestrel.Game.Tests.Shooting;
 
+[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
 public sealed class ShootingAllocationTests
 {
     private static void Everything(ShootingFixture f, SystemGroup g) => g

@@ -2,6 +2,7 @@ using Kestrel.Ecs;
 
 namespace Kestrel.Game.Tests.Core.Ecs;
 
+[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
 public sealed class AllocationTests
 {
     [Fact]
