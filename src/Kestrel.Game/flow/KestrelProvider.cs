@@ -36,7 +36,8 @@ public sealed class KestrelProvider : ISystemsProvider
     public DummyDestructForceConfig? _destructForceConfig;
     public ParticlesCollection? _particlesCollection;
     public GoingRedConfig? _goingRedConfig;
-    // Authored once their systems are in: _princessConfig (PrincessConfig), _waterConfig (WaterConfig).
+    public PrincessConfig? _princessConfig;
+    public WaterConfig? _waterConfig;
 
     public SystemGroup GetSystems(World world, SystemGroup endFrame, SystemGroup mainSystems)
     {
@@ -86,17 +87,17 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new RicochetSystem(_particlesCollection));                 // 18
         group.Add(new DestructibleProcessing(_particlesCollection));        // 19
         group.Add(new DummyHitProcessing());                                // 20
-        // 21 PrincessHitProcessing
+        group.Add(new PrincessHitProcessing());                             // 21
         // 22 DummyLavaProcessing
         group.Add(new CoinHitProcessing(_particlesCollection));             // 23
         group.Add(new DynamicObjectHitProcessing());                        // 24
-        // 25 RopeHitProcessing
+        group.Add(new RopeHitProcessing());                                 // 25
         group.Add(new CrushProcessing(static () => VibroSettings.VibroEnabled)); // 26
-        // 27 SharkSystem(_waterConfig)
-        // 28 CanKillSharkSystem(_waterConfig)
-        // 29 PrincessSystem(_princessConfig) { lastVictimVariant = engine.Random.Next(0, 3) }
-        // 30 FloatBodySystem(_waterConfig)
-        // 31 ElectricitySystem
+        group.Add(new SharkSystem(_waterConfig));                           // 27
+        group.Add(new CanKillSharkSystem(_waterConfig));                    // 28
+        group.Add(new PrincessSystem(_princessConfig, engine.Random.Next(0, 3))); // 29
+        group.Add(new FloatBodySystem(_waterConfig));                       // 30
+        group.Add(new ElectricitySystem());                                 // 31
         group.Add(new DummyDestructor(_particlesCollection, _destructForceConfig)); // 32
         group.Add(new RoundCompletionTracker());                            // 33
         group.Add(new PlayerAnimationSystem());                             // 34
@@ -108,8 +109,8 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new OnRoundCompletedEnter());                             // 40
         group.Add(new OnRoundFailedEnter());                                // 41
         group.Add(new TimedDestructorSystem());                             // 42
-        // 43 RopeRendererSystem
-        // 44 RopeCutSystem
+        group.Add(new RopeRendererSystem());                                // 43
+        group.Add(new RopeCutSystem());                                     // 44
         group.Add(new RotateSystem());                                      // 45
         group.Add(new KillCounterSystem());                                 // 46
         // 47 GoingRedSystem(_goingRedConfig)

@@ -47,7 +47,7 @@ public sealed class GameSceneContentTests
     {
         var loader = Loader();
         var levels = loader.Load<LevelsCollection>("config/levels");
-        Assert.Equal("levels/level_000", levels.Levels[0]);
+        Assert.Equal("levels/princess_000", levels.Levels[0]);
         Assert.All(levels.Levels, key => Assert.NotNull(loader.LoadTemplate(key)));
     }
 }

@@ -110,10 +110,9 @@ public sealed class WholeLoopTests : IDisposable
         var icons = hud.Node.GetComponentInChildren<BulletsInfoPanel>(includeInactive: true)!.toggles;
         Assert.Equal(ammunition, icons.Count(t => t is { IsOn: true } && t.Node.ActiveInHierarchy));
 
-        // With the princess still tied the space key wins at once; a level without one is won by itself
-        // after the 3 s pause, and the key changes nothing during it.
+        // The first level's princess is still tied, so the space key wins at once, with no pause.
         _input.Key(Key.Space);
-        RunUntil(() => ActiveScreenId() == (int)MainScreens.Success, 4 * 60);
+        RunUntil(() => ActiveScreenId() == (int)MainScreens.Success, 3);
         Assert.Equal(1, _engine.Prefs.GetInt(ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, -1));
 
         var success = ActiveScreen()!;
