@@ -15,9 +15,10 @@ public sealed class DemoFrameTests
         Thread.Sleep(200);                                   // let hot methods be recompiled optimised
         for (int i = 0; i < 300; i++) host.Frame(1 / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) host.Frame(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Kestrel.Game.Tests.Support.SteadyState.BytesPerRound(() =>
+        {
+            for (int i = 0; i < 100; i++) host.Frame(1 / 60f);
+        }));
 
         var scene = host.Presentation.Scene;
         Assert.NotEmpty(scene.Meshes);

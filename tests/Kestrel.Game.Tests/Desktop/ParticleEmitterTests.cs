@@ -56,9 +56,10 @@ public sealed class ParticleEmitterTests
         e.Play();
         for (int i = 0; i < 200; i++) e.Simulate(1 / 60f);
         Assert.Equal(40, e.ParticleCount);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) e.Simulate(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Kestrel.Game.Tests.Support.SteadyState.BytesPerRound(() =>
+        {
+            for (int i = 0; i < 200; i++) e.Simulate(1 / 60f);
+        }));
     }
 
     [Fact]

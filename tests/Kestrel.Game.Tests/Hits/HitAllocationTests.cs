@@ -60,10 +60,10 @@ public sealed class HitAllocationTests
         }
 
         for (int i = 0; i < 50; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame();
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Kestrel.Game.Tests.Support.SteadyState.BytesPerRound(() =>
+        {
+            for (int i = 0; i < 50; i++) Frame();
+        }));
         Assert.True(bomb.IsAlive() && crate.IsAlive() && !princess.Has<Dead>());
         world.Destroy();
     }

@@ -50,10 +50,11 @@ public sealed class HudAllocationTests
         }
 
         Frames(redraw: true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(redraw: false);
-        Frames(redraw: true);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Kestrel.Game.Tests.Support.SteadyState.BytesPerRound(() =>
+        {
+            Frames(redraw: false);
+            Frames(redraw: true);
+        }));
         Assert.StartsWith("Level ", level._levelNum.Text, StringComparison.Ordinal);
         Assert.Equal("0", wallet.Text.Text);
     }

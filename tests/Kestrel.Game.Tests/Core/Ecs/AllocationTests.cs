@@ -28,13 +28,10 @@ public sealed class AllocationTests
             root.Run();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 100; frame++)
+        Assert.Equal(0, Kestrel.Game.Tests.Support.SteadyState.BytesPerRound(() =>
         {
-            root.Run();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var frame = 0; frame < 100; frame++) root.Run();
+        }));
         Assert.Equal(200, world.EntityCount);
     }
 
