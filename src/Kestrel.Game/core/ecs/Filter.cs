@@ -39,7 +39,7 @@ public abstract partial class Filter
         _stride = includes.Length;
         _hasManagedIncludes = includes.Any(p => !p.IsPinned);
         var capacity = world.FilterCapacity;
-        _dense = new Entity[capacity];
+        _dense = NewDense(capacity);
         _locations = new nint[capacity * _stride];
         _pages = _hasManagedIncludes ? new object?[capacity * _stride] : [];
     }
@@ -226,49 +226,72 @@ public abstract partial class Filter
         var pos = _count;
         if (pos == _dense.Length)
         {
-            var size = Math.Max(16, pos * 2);
-            Array.Resize(ref _dense, size);
-            Array.Resize(ref _locations, size * _stride);
-            if (_hasManagedIncludes)
-            {
-                Array.Resize(ref _pages, size * _stride);
-            }
-        }
-
-        _dense[pos] = new Entity(World, id, gen);
-        var at = pos * _stride;
-        for (var k = 0; k < _stride; k++)
-        {
-            StoreRecord(at + k, _includes[k], _includes[k].SlotOf(id));
+            GrowDense(pos);
         }
 
         if ((uint)id >= (uint)_sparse.Length)
         {
-            var grown = new int[Math.Max(Math.Max(World.EntityCapacity, id + 1), _sparse.Length * 2)];
-            _sparse.AsSpan().CopyTo(grown);
-            _sparse = grown;
+            GrowSparse(id);
+        }
+
+        Entity.Retarget(ref _dense[pos], id, gen);
+        var at = pos * _stride;
+        var includes = _includes;
+        for (var k = 0; k < includes.Length; k++)
+        {
+            var pool = includes[k];
+            StoreRecord(at + k, pool, pool.SlotOf(id));
         }
 
         _sparse[id] = pos + 1;
         _count = pos + 1;
     }
 
+    /// <summary>Every entry already names this world, so members are written without touching the world reference.</summary>
+    private Entity[] NewDense(int size)
+    {
+        var dense = new Entity[size];
+        dense.AsSpan().Fill(new Entity(World, 0, 0));
+        return dense;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowDense(int count)
+    {
+        var size = Math.Max(16, count * 2);
+        var dense = NewDense(size);
+        _dense.AsSpan(0, count).CopyTo(dense);
+        _dense = dense;
+        Array.Resize(ref _locations, size * _stride);
+        if (_hasManagedIncludes)
+        {
+            Array.Resize(ref _pages, size * _stride);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowSparse(int id)
+    {
+        var grown = new int[Math.Max(Math.Max(World.EntityCapacity, id + 1), _sparse.Length * 2)];
+        _sparse.AsSpan().CopyTo(grown);
+        _sparse = grown;
+    }
+
     private void RemoveAt(int pos)
     {
-        var id = _dense[pos].Id;
+        var dense = _dense;
+        var id = dense[pos].Id;
         var last = --_count;
         if (pos != last)
         {
-            var moved = _dense[last];
-            _dense[pos] = moved;
+            var moved = dense[last];
+            Entity.Retarget(ref dense[pos], moved.Id, moved.Gen);
             _sparse[moved.Id] = pos + 1;
-            for (int k = 0, from = last * _stride, to = pos * _stride; k < _stride; k++)
+            var stride = _stride;
+            _locations.AsSpan(last * stride, stride).CopyTo(_locations.AsSpan(pos * stride, stride));
+            if (_hasManagedIncludes)
             {
-                _locations[to + k] = _locations[from + k];
-                if (_hasManagedIncludes)
-                {
-                    _pages[to + k] = _pages[from + k];
-                }
+                _pages.AsSpan(last * stride, stride).CopyTo(_pages.AsSpan(pos * stride, stride));
             }
         }
 
