@@ -18,6 +18,9 @@ public abstract partial class Filter
     private readonly PoolBase[] _excludes;
     private readonly int _stride;
     private readonly bool _hasManagedIncludes;
+
+    /// <summary>The include and exclude bits the filter tests, one entry per mask word it touches.</summary>
+    private readonly MaskTerm[] _terms;
     private Entity[] _dense;
     private int[] _sparse = [];
     private PendingChange[] _pending = [];
@@ -38,6 +41,7 @@ public abstract partial class Filter
         _excludes = excludes;
         _stride = includes.Length;
         _hasManagedIncludes = includes.Any(p => !p.IsPinned);
+        _terms = MaskTerm.For(includes, excludes);
         var capacity = world.FilterCapacity;
         _dense = NewDense(capacity);
         _locations = new nint[capacity * _stride];
@@ -172,19 +176,21 @@ public abstract partial class Filter
         }
     }
 
+    /// <summary>Whether the entity belongs here, with component <paramref name="ignoredExclude"/> (a type id, or -1) taken as absent.</summary>
     private bool Matches(int id, int ignoredExclude)
     {
-        foreach (var pool in _includes)
+        var mask = World.MaskOf(id);
+        var ignoredWord = ignoredExclude >> 6;
+        var ignoredBit = ignoredExclude < 0 ? 0UL : 1UL << ignoredExclude;
+        foreach (var term in _terms)
         {
-            if (!pool.Has(id))
+            var bits = mask[term.Word];
+            if (term.Word == ignoredWord)
             {
-                return false;
+                bits &= ~ignoredBit;
             }
-        }
 
-        foreach (var pool in _excludes)
-        {
-            if (pool.TypeId != ignoredExclude && pool.Has(id))
+            if ((bits & term.Include) != term.Include || (bits & term.Exclude) != 0)
             {
                 return false;
             }

@@ -75,13 +75,6 @@ internal abstract class PoolBase
         return (uint)entity < (uint)sparse.Length ? sparse[entity] - 1 : -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool Has(int entity)
-    {
-        var sparse = Sparse;
-        return (uint)entity < (uint)sparse.Length && sparse[entity] != 0;
-    }
-
     /// <summary>
     /// Where the record in <paramref name="slot"/> lives, for a filter's cache: its address when the
     /// pool is pinned, else its index in its page.

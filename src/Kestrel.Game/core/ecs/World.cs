@@ -15,6 +15,14 @@ public sealed partial class World
     private int _liveCount;
     private bool _alive = true;
 
+    /// <summary>
+    /// Per entity, <see cref="_maskWords"/> words with bit (type id mod 64) of word (type id / 64) set
+    /// while the entity has that component: filters test membership and destroying finds the records
+    /// without asking every pool.
+    /// </summary>
+    private ulong[] _masks;
+    private int _maskWords;
+
     public World()
         : this(default)
     {
@@ -25,6 +33,8 @@ public sealed partial class World
         _config = config.Resolved();
         _entities = new EntityMeta[_config.Entities];
         _freeIds = new int[_config.Entities];
+        _maskWords = Math.Max(1, (_config.ComponentTypes + 63) >> 6);
+        _masks = new ulong[_config.Entities * _maskWords];
         _pools = new PoolBase?[_config.ComponentTypes];
     }
 
@@ -53,6 +63,7 @@ public sealed partial class World
                 // The free list grows with the table, so destroying never allocates.
                 Array.Resize(ref _entities, id * 2);
                 Array.Resize(ref _freeIds, id * 2);
+                Array.Resize(ref _masks, id * 2 * _maskWords);
             }
 
             _entities[id].Gen = 1;
@@ -61,7 +72,7 @@ public sealed partial class World
         ref var meta = ref _entities[id];
         meta.Alive = true;
         meta.ComponentCount = 0;
-        meta.LastType = -1;
+        meta.NextOrder = 0;
         _liveCount++;
         return new Entity(this, id, meta.Gen);
     }
@@ -107,6 +118,7 @@ public sealed partial class World
         _filterList.Clear();
         _entities = [];
         _freeIds = [];
+        _masks = [];
         _entityHighWater = 0;
         _freeCount = 0;
         _liveCount = 0;
@@ -133,15 +145,14 @@ public sealed partial class World
             return;
         }
 
-        // Resets may call back into the world, so the table row is re-read after every removal.
-        while (_entities[id].LastType >= 0)
+        // Resets may call back into the world, so the row is re-read after every removal.
+        while (_entities[id].ComponentCount > 0)
         {
-            RemoveLastComponent(id, gen);
-        }
-
-        if (!IsEntityAlive(id, gen))
-        {
-            return; // A reset destroyed it already.
+            RemoveNewestComponent(id, gen);
+            if (!IsEntityAlive(id, gen))
+            {
+                return; // A reset destroyed it already.
+            }
         }
 
         ref var freed = ref _entities[id];
