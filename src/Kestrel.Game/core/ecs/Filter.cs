@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kestrel.Ecs;
 
@@ -153,18 +154,26 @@ public abstract partial class Filter
     {
         // Outside loops the list is the membership; inside, it was a member before the add exactly
         // when it matches with the new component ignored.
-        if (_loops == 0 ? PositionOf(id) >= 0 : Matches(id, pool.TypeId))
+        if (_loops == 0)
         {
-            Leave(id);
+            LeaveNow(id);
+        }
+        else if (Matches(id, pool.TypeId))
+        {
+            Queue(id, enter: false);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnIncludeRemoving(int id)
     {
-        if (_loops == 0 ? PositionOf(id) >= 0 : Matches(id, -1))
+        if (_loops == 0)
         {
-            Leave(id);
+            LeaveNow(id);
+        }
+        else if (Matches(id, -1))
+        {
+            Queue(id, enter: false);
         }
     }
 
@@ -212,15 +221,12 @@ public abstract partial class Filter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Leave(int id)
+    private void LeaveNow(int id)
     {
-        if (_loops > 0)
+        var pos = PositionOf(id);
+        if (pos >= 0)
         {
-            Queue(id, enter: false);
-        }
-        else
-        {
-            RemoveAt(PositionOf(id));
+            RemoveAt(pos);
         }
     }
 
@@ -286,24 +292,38 @@ public abstract partial class Filter
     private void RemoveAt(int pos)
     {
         var dense = _dense;
+        var sparse = _sparse;
         var id = dense[pos].Id;
         var last = --_count;
         if (pos != last)
         {
             var moved = dense[last];
             Entity.Retarget(ref dense[pos], moved.Id, moved.Gen);
-            _sparse[moved.Id] = pos + 1;
+            sparse[moved.Id] = pos + 1;
             var stride = _stride;
-            _locations.AsSpan(last * stride, stride).CopyTo(_locations.AsSpan(pos * stride, stride));
+            var from = last * stride;
+            var to = pos * stride;
+
+            // Both runs lie inside the cache, whose length is a multiple of the stride, like the count.
+            ref var locations = ref MemoryMarshal.GetArrayDataReference(_locations);
+            for (var k = 0; k < stride; k++)
+            {
+                Unsafe.Add(ref locations, to + k) = Unsafe.Add(ref locations, from + k);
+            }
+
             if (_hasManagedIncludes)
             {
-                _pages.AsSpan(last * stride, stride).CopyTo(_pages.AsSpan(pos * stride, stride));
+                ref var pages = ref MemoryMarshal.GetArrayDataReference(_pages);
+                for (var k = 0; k < stride; k++)
+                {
+                    Unsafe.Add(ref pages, to + k) = Unsafe.Add(ref pages, from + k);
+                }
             }
         }
 
         // Entries past the count are left as they were: never read through the public surface within
         // the count, and an address there still points into a page the pool keeps.
-        _sparse[id] = 0;
+        sparse[id] = 0;
     }
 
     /// <summary>
