@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
@@ -183,36 +184,40 @@ public sealed partial class World
         var tid = pool.TypeId;
         _masks[(id * _maskWords) + (tid >> 6)] &= ~(1UL << tid);
         _entities[id].ComponentCount--;
+
         Release(pool, slot);
     }
 
-    /// <summary>Removes the most recently added component; destroying takes them newest first.</summary>
-    private void RemoveNewestComponent(int id, ushort gen)
+    /// <summary>Type id of the entity's most recently added component; the entity has at least one.</summary>
+    private int FindNewestType(int id)
     {
-        PoolBase? newest = null;
-        var newestSlot = -1;
-        var newestOrder = -1;
         var row = id * _maskWords;
+        var single = _entities[id].ComponentCount == 1;
+        var newest = -1;
+        var newestOrder = -1;
         for (var w = 0; w < _maskWords; w++)
         {
             var bits = _masks[row + w];
             while (bits != 0)
             {
-                var pool = _pools[(w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits)]!;
+                var tid = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                if (single)
+                {
+                    return tid;
+                }
+
                 bits &= bits - 1;
-                var slot = pool.SlotOf(id);
-                var order = pool.Slots[slot].Order;
+                var pool = _pools[tid]!;
+                var order = pool.Slots[pool.SlotOf(id)].Order;
                 if (order > newestOrder)
                 {
-                    newest = pool;
-                    newestSlot = slot;
+                    newest = tid;
                     newestOrder = order;
                 }
             }
         }
 
-        BeforeRemove(newest!, id, gen, newestSlot);
-        Detach(newest!, id, newestSlot);
+        return newest;
     }
 
     /// <summary>Packs an entity's add orders back to 0..count − 1, keeping their sequence; needed once in 2^31 adds.</summary>
@@ -233,7 +238,7 @@ public sealed partial class World
                 var bits = _masks[row + w];
                 while (bits != 0)
                 {
-                    var pool = _pools[(w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits)]!;
+                    var pool = _pools[(w << 6) + BitOperations.TrailingZeroCount(bits)]!;
                     bits &= bits - 1;
                     var slot = pool.SlotOf(id);
                     var order = pool.Slots[slot].Order;

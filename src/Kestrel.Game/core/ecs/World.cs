@@ -148,7 +148,11 @@ public sealed partial class World
         // Resets may call back into the world, so the row is re-read after every removal.
         while (_entities[id].ComponentCount > 0)
         {
-            RemoveNewestComponent(id, gen);
+            var pool = _pools[FindNewestType(id)]!;
+            var slot = pool.SlotOf(id);
+            UpdateFiltersOnRemove(pool, id, gen);
+            pool.ResetRemoved(slot);
+            Detach(pool, id, slot);
             if (!IsEntityAlive(id, gen))
             {
                 return; // A reset destroyed it already.
