@@ -10,6 +10,9 @@ internal struct EntityMeta
 
     public int ComponentCount;
 
-    /// <summary>Add order the entity's next component gets; see <see cref="SlotInfo.Order"/>.</summary>
+    /// <summary>
+    /// Add order the entity's next component gets (see <see cref="SlotInfo.Order"/>); in a freed row,
+    /// the next freed index, or -1.
+    /// </summary>
     public int NextOrder;
 }

@@ -8,7 +8,7 @@ internal struct SlotInfo
 
     /// <summary>
     /// Rises with every component the owner gets, so the owner's newest record has the largest value;
-    /// destroying removes records from the newest down.
+    /// destroying removes records from the newest down. In a free slot, the next free slot, or -1.
     /// </summary>
     public int Order;
 }

@@ -10,8 +10,8 @@ public sealed partial class World
     private readonly WorldConfig _config;
     private EntityMeta[] _entities;
     private int _entityHighWater;
-    private int[] _freeIds;
-    private int _freeCount;
+    /// <summary>Most recently freed index, or -1; a freed row's <see cref="EntityMeta.NextOrder"/> links to the next.</summary>
+    private int _freeHead = -1;
     private int _liveCount;
     private bool _alive = true;
 
@@ -32,7 +32,6 @@ public sealed partial class World
     {
         _config = config.Resolved();
         _entities = new EntityMeta[_config.Entities];
-        _freeIds = new int[_config.Entities];
         _maskWords = Math.Max(1, (_config.ComponentTypes + 63) >> 6);
         _masks = new ulong[_config.Entities * _maskWords];
         _pools = new PoolBase?[_config.ComponentTypes];
@@ -51,18 +50,18 @@ public sealed partial class World
     {
         ThrowIfDestroyed();
         int id;
-        if (_freeCount > 0)
+        if (_freeHead >= 0)
         {
-            id = _freeIds[--_freeCount];
+            id = _freeHead;
+            _freeHead = _entities[id].NextOrder;
         }
         else
         {
             id = _entityHighWater++;
             if (id == _entities.Length)
             {
-                // The free list grows with the table, so destroying never allocates.
+                // Freed rows are linked through the table itself, so destroying never allocates.
                 Array.Resize(ref _entities, id * 2);
-                Array.Resize(ref _freeIds, id * 2);
                 Array.Resize(ref _masks, id * 2 * _maskWords);
             }
 
@@ -117,10 +116,9 @@ public sealed partial class World
         _filters.Clear();
         _filterList.Clear();
         _entities = [];
-        _freeIds = [];
         _masks = [];
         _entityHighWater = 0;
-        _freeCount = 0;
+        _freeHead = -1;
         _liveCount = 0;
     }
 
@@ -162,7 +160,8 @@ public sealed partial class World
         ref var freed = ref _entities[id];
         freed.Alive = false;
         freed.Gen = freed.Gen == ushort.MaxValue ? (ushort)1 : (ushort)(freed.Gen + 1);
-        _freeIds[_freeCount++] = id;
+        freed.NextOrder = _freeHead;
+        _freeHead = id;
         _liveCount--;
     }
 
