@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kestrel.Ecs;
 
 namespace Kestrel.Game.Tests.Core.Ecs;
@@ -33,6 +34,28 @@ public sealed class ComponentMaskTests
         e.Destroy();
         Assert.Equal(["reset Owned", "reset LateComponent", "reset OwnedToo"], log);
         Assert.Equal(0, world.EntityCount);
+    }
+
+    [Fact]
+    public void Destroy_order_survives_the_add_counter_running_out()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var e = world.NewEntity();
+        e.Get<OwnedToo>().Log = log;
+        e.Get<Pos>();
+
+        // Only an entity given about 2^31 components gets here; jump its counter to the end instead.
+        var rows = (EntityMeta[])typeof(World).GetField("_entities", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(world)!;
+        rows[e.Id].NextOrder = int.MaxValue - 1;
+        e.Get<LateComponent>().Log = log; // takes the last order
+        e.Get<Owned>() = new Owned { Log = log, Name = "Owned" }; // packs the orders first
+        e.Del<OwnedToo>();
+        e.Get<OwnedToo>().Log = log; // now the newest
+        log.Clear();
+
+        e.Destroy();
+        Assert.Equal(["reset OwnedToo", "reset Owned", "reset LateComponent"], log);
     }
 
     private static IEnumerable<Type> FreshTypes(int count)
