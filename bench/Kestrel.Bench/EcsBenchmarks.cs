@@ -29,6 +29,35 @@ public class EcsBenchmarks
         _plain.CreateAll();
     }
 
+    /// <summary>
+    /// The cases below run once per iteration, a handful of times in a short job: too few calls for the
+    /// runtime to have replaced its first, unoptimised code for the hot paths, so some runs measured
+    /// that instead of the code a running game executes. Run every path until it is optimised first.
+    /// </summary>
+    [GlobalSetup(Targets = [nameof(Create), nameof(CreateFreshWorld), nameof(CreateFreshPresized), nameof(Destroy), nameof(CreateBaseline), nameof(DestroyBaseline)])]
+    public void WarmUp()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 1000)
+        {
+            SetupForDestroy();
+            Destroy();
+            Cleanup();
+            SetupRecycled();
+            Create();
+            Cleanup();
+            SetupEmpty();
+            CreateFreshWorld();
+            Cleanup();
+            SetupPlainEmpty();
+            CreateBaseline();
+            DestroyBaseline();
+        }
+
+        // Let the background compiler finish installing the optimised code.
+        Thread.Sleep(200);
+    }
+
     [IterationSetup(Targets = [nameof(CreateFreshWorld)])]
     public void SetupEmpty()
     {

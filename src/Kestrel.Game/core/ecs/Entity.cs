@@ -9,18 +9,22 @@ namespace Kestrel.Ecs;
 /// </summary>
 public readonly struct Entity : IEquatable<Entity>
 {
+    private readonly World? _owner;
+    private readonly int _id;
+    private readonly ushort _gen;
+
     internal Entity(World owner, int id, ushort gen)
     {
-        Owner = owner;
-        Id = id;
-        Gen = gen;
+        _owner = owner;
+        _id = id;
+        _gen = gen;
     }
 
-    public World? Owner { get; }
+    public World? Owner => _owner;
 
-    public int Id { get; }
+    public int Id => _id;
 
-    public ushort Gen { get; }
+    public ushort Gen => _gen;
 
     /// <summary>Components attached to the entity; 0 for a handle that is not alive.</summary>
     public int ComponentCount => Owner?.ComponentCountOf(Id, Gen) ?? 0;
@@ -63,6 +67,17 @@ public readonly struct Entity : IEquatable<Entity>
     public static bool operator ==(Entity left, Entity right) => left.Equals(right);
 
     public static bool operator !=(Entity left, Entity right) => !left.Equals(right);
+
+    /// <summary>
+    /// Points a stored handle of the same world at another index without rewriting the world
+    /// reference, which would cost a GC write barrier; filters move members this way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Retarget(ref Entity stored, int id, ushort gen)
+    {
+        Unsafe.AsRef(in stored._id) = id;
+        Unsafe.AsRef(in stored._gen) = gen;
+    }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     private static void ThrowNull<T>() =>

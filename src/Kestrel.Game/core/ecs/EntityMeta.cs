@@ -10,9 +10,9 @@ internal struct EntityMeta
 
     public int ComponentCount;
 
-    /// <summary>Type id of the most recently added component, or -1: the tail of the component list.</summary>
-    public int LastType;
-
-    /// <summary>Slot of that component in its pool.</summary>
-    public int LastSlot;
+    /// <summary>
+    /// Add order the entity's next component gets (see <see cref="SlotInfo.Order"/>); in a freed row,
+    /// the next freed index, or -1.
+    /// </summary>
+    public int NextOrder;
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kestrel.Ecs;
 
@@ -18,6 +19,9 @@ public abstract partial class Filter
     private readonly PoolBase[] _excludes;
     private readonly int _stride;
     private readonly bool _hasManagedIncludes;
+
+    /// <summary>The include and exclude bits the filter tests, one entry per mask word it touches.</summary>
+    private readonly MaskTerm[] _terms;
     private Entity[] _dense;
     private int[] _sparse = [];
     private PendingChange[] _pending = [];
@@ -38,8 +42,9 @@ public abstract partial class Filter
         _excludes = excludes;
         _stride = includes.Length;
         _hasManagedIncludes = includes.Any(p => !p.IsPinned);
+        _terms = MaskTerm.For(includes, excludes);
         var capacity = world.FilterCapacity;
-        _dense = new Entity[capacity];
+        _dense = NewDense(capacity);
         _locations = new nint[capacity * _stride];
         _pages = _hasManagedIncludes ? new object?[capacity * _stride] : [];
     }
@@ -149,18 +154,26 @@ public abstract partial class Filter
     {
         // Outside loops the list is the membership; inside, it was a member before the add exactly
         // when it matches with the new component ignored.
-        if (_loops == 0 ? PositionOf(id) >= 0 : Matches(id, pool.TypeId))
+        if (_loops == 0)
         {
-            Leave(id);
+            LeaveNow(id);
+        }
+        else if (Matches(id, pool.TypeId))
+        {
+            Queue(id, enter: false);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnIncludeRemoving(int id)
     {
-        if (_loops == 0 ? PositionOf(id) >= 0 : Matches(id, -1))
+        if (_loops == 0)
         {
-            Leave(id);
+            LeaveNow(id);
+        }
+        else if (Matches(id, -1))
+        {
+            Queue(id, enter: false);
         }
     }
 
@@ -172,19 +185,21 @@ public abstract partial class Filter
         }
     }
 
+    /// <summary>Whether the entity belongs here, with component <paramref name="ignoredExclude"/> (a type id, or -1) taken as absent.</summary>
     private bool Matches(int id, int ignoredExclude)
     {
-        foreach (var pool in _includes)
+        var mask = World.MaskOf(id);
+        var ignoredWord = ignoredExclude >> 6;
+        var ignoredBit = ignoredExclude < 0 ? 0UL : 1UL << ignoredExclude;
+        foreach (var term in _terms)
         {
-            if (!pool.Has(id))
+            var bits = mask[term.Word];
+            if (term.Word == ignoredWord)
             {
-                return false;
+                bits &= ~ignoredBit;
             }
-        }
 
-        foreach (var pool in _excludes)
-        {
-            if (pool.TypeId != ignoredExclude && pool.Has(id))
+            if ((bits & term.Include) != term.Include || (bits & term.Exclude) != 0)
             {
                 return false;
             }
@@ -206,15 +221,12 @@ public abstract partial class Filter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Leave(int id)
+    private void LeaveNow(int id)
     {
-        if (_loops > 0)
+        var pos = PositionOf(id);
+        if (pos >= 0)
         {
-            Queue(id, enter: false);
-        }
-        else
-        {
-            RemoveAt(PositionOf(id));
+            RemoveAt(pos);
         }
     }
 
@@ -226,55 +238,92 @@ public abstract partial class Filter
         var pos = _count;
         if (pos == _dense.Length)
         {
-            var size = Math.Max(16, pos * 2);
-            Array.Resize(ref _dense, size);
-            Array.Resize(ref _locations, size * _stride);
-            if (_hasManagedIncludes)
-            {
-                Array.Resize(ref _pages, size * _stride);
-            }
-        }
-
-        _dense[pos] = new Entity(World, id, gen);
-        var at = pos * _stride;
-        for (var k = 0; k < _stride; k++)
-        {
-            StoreRecord(at + k, _includes[k], _includes[k].SlotOf(id));
+            GrowDense(pos);
         }
 
         if ((uint)id >= (uint)_sparse.Length)
         {
-            var grown = new int[Math.Max(Math.Max(World.EntityCapacity, id + 1), _sparse.Length * 2)];
-            _sparse.AsSpan().CopyTo(grown);
-            _sparse = grown;
+            GrowSparse(id);
+        }
+
+        Entity.Retarget(ref _dense[pos], id, gen);
+        var at = pos * _stride;
+        var includes = _includes;
+        for (var k = 0; k < includes.Length; k++)
+        {
+            var pool = includes[k];
+            StoreRecord(at + k, pool, pool.SlotOf(id));
         }
 
         _sparse[id] = pos + 1;
         _count = pos + 1;
     }
 
+    /// <summary>Every entry already names this world, so members are written without touching the world reference.</summary>
+    private Entity[] NewDense(int size)
+    {
+        var dense = new Entity[size];
+        dense.AsSpan().Fill(new Entity(World, 0, 0));
+        return dense;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowDense(int count)
+    {
+        var size = Math.Max(16, count * 2);
+        var dense = NewDense(size);
+        _dense.AsSpan(0, count).CopyTo(dense);
+        _dense = dense;
+        Array.Resize(ref _locations, size * _stride);
+        if (_hasManagedIncludes)
+        {
+            Array.Resize(ref _pages, size * _stride);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowSparse(int id)
+    {
+        var grown = new int[Math.Max(Math.Max(World.EntityCapacity, id + 1), _sparse.Length * 2)];
+        _sparse.AsSpan().CopyTo(grown);
+        _sparse = grown;
+    }
+
     private void RemoveAt(int pos)
     {
-        var id = _dense[pos].Id;
+        var dense = _dense;
+        var sparse = _sparse;
+        var id = dense[pos].Id;
         var last = --_count;
         if (pos != last)
         {
-            var moved = _dense[last];
-            _dense[pos] = moved;
-            _sparse[moved.Id] = pos + 1;
-            for (int k = 0, from = last * _stride, to = pos * _stride; k < _stride; k++)
+            var moved = dense[last];
+            Entity.Retarget(ref dense[pos], moved.Id, moved.Gen);
+            sparse[moved.Id] = pos + 1;
+            var stride = _stride;
+            var from = last * stride;
+            var to = pos * stride;
+
+            // Both runs lie inside the cache, whose length is a multiple of the stride, like the count.
+            ref var locations = ref MemoryMarshal.GetArrayDataReference(_locations);
+            for (var k = 0; k < stride; k++)
             {
-                _locations[to + k] = _locations[from + k];
-                if (_hasManagedIncludes)
+                Unsafe.Add(ref locations, to + k) = Unsafe.Add(ref locations, from + k);
+            }
+
+            if (_hasManagedIncludes)
+            {
+                ref var pages = ref MemoryMarshal.GetArrayDataReference(_pages);
+                for (var k = 0; k < stride; k++)
                 {
-                    _pages[to + k] = _pages[from + k];
+                    Unsafe.Add(ref pages, to + k) = Unsafe.Add(ref pages, from + k);
                 }
             }
         }
 
         // Entries past the count are left as they were: never read through the public surface within
         // the count, and an address there still points into a page the pool keeps.
-        _sparse[id] = 0;
+        sparse[id] = 0;
     }
 
     /// <summary>

@@ -12,8 +12,8 @@ internal abstract class PoolBase
     internal const int PageSize = 1 << PageShift;
     internal const int PageMask = PageSize - 1;
 
-    private int[] _free;
-    private int _freeCount;
+    /// <summary>Most recently freed slot, or -1; a free slot's <see cref="SlotInfo.Order"/> links to the next.</summary>
+    private int _freeHead = -1;
     private int[] _deferred = [];
     private int _deferredCount;
     private Filter[] _includeFilters = [];
@@ -26,7 +26,6 @@ internal abstract class PoolBase
         RecordSize = recordSize;
         IsPinned = pinned;
         Slots = new SlotInfo[capacity];
-        _free = new int[capacity];
         var pages = (capacity + PageMask) >> PageShift;
         PageAddresses = new nint[pages];
         PageObjects = new object[pages];
@@ -75,13 +74,6 @@ internal abstract class PoolBase
         return (uint)entity < (uint)sparse.Length ? sparse[entity] - 1 : -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool Has(int entity)
-    {
-        var sparse = Sparse;
-        return (uint)entity < (uint)sparse.Length && sparse[entity] != 0;
-    }
-
     /// <summary>
     /// Where the record in <paramref name="slot"/> lives, for a filter's cache: its address when the
     /// pool is pinned, else its index in its page.
@@ -101,9 +93,10 @@ internal abstract class PoolBase
     internal int Allocate(int entity, int entityCapacity)
     {
         int slot;
-        if (_freeCount > 0)
+        if (_freeHead >= 0)
         {
-            slot = _free[--_freeCount];
+            slot = _freeHead;
+            _freeHead = Slots[slot].Order;
         }
         else
         {
@@ -141,7 +134,8 @@ internal abstract class PoolBase
         }
         else
         {
-            _free[_freeCount++] = slot;
+            info.Order = _freeHead;
+            _freeHead = slot;
         }
     }
 
@@ -149,7 +143,9 @@ internal abstract class PoolBase
     {
         for (var i = 0; i < _deferredCount; i++)
         {
-            _free[_freeCount++] = _deferred[i];
+            var slot = _deferred[i];
+            Slots[slot].Order = _freeHead;
+            _freeHead = slot;
         }
 
         _deferredCount = 0;
@@ -177,9 +173,8 @@ internal abstract class PoolBase
         Sparse = [];
         PageAddresses = [];
         PageObjects = [];
-        _free = [];
         _deferred = [];
-        _freeCount = 0;
+        _freeHead = -1;
         _deferredCount = 0;
         HighWater = 0;
         Count = 0;
@@ -203,9 +198,8 @@ internal abstract class PoolBase
     {
         if (slot == Slots.Length)
         {
-            // The free list grows with the slots, so releasing a slot never allocates.
+            // Free slots are linked through their own bookkeeping, so releasing a slot never allocates.
             Array.Resize(ref Slots, slot * 2);
-            Array.Resize(ref _free, slot * 2);
         }
 
         EnsurePage(slot >> PageShift);

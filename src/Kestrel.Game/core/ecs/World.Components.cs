@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
@@ -36,9 +37,13 @@ public sealed partial class World
     internal bool HasComponent<T>(int id, ushort gen) where T : struct
     {
         var tid = ComponentType<T>.Id;
-        var pools = _pools;
-        return IsEntityAlive(id, gen) && (uint)tid < (uint)pools.Length && pools[tid] is { } pool && pool.Has(id);
+        var word = tid >> 6;
+        return IsEntityAlive(id, gen) && word < _maskWords && (_masks[(id * _maskWords) + word] & (1UL << tid)) != 0;
     }
+
+    /// <summary>Mask words of entity <paramref name="id"/>; the filters read them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ReadOnlySpan<ulong> MaskOf(int id) => new(_masks, id * _maskWords, _maskWords);
 
     internal void DelComponent<T>(int id, ushort gen) where T : struct
     {
@@ -55,7 +60,7 @@ public sealed partial class World
             {
                 UpdateFiltersOnRemove(pool, id, gen);
                 Unsafe.As<Pool<T>>(pool).ResetRemovedRecord(slot);
-                RemoveComponentLinks(pool, id, slot);
+                Detach(pool, id, slot);
             }
         }
 
@@ -111,9 +116,28 @@ public sealed partial class World
             Array.Resize(ref _pools, Math.Max(tid + 1, _pools.Length * 2));
         }
 
+        var words = (tid >> 6) + 1;
+        if (words > _maskWords)
+        {
+            GrowMasks(words);
+        }
+
         var pool = new Pool<T>(_config.PoolRecords);
         _pools[tid] = pool;
         return pool;
+    }
+
+    /// <summary>Widens every entity's mask row to <paramref name="words"/> words, keeping the bits.</summary>
+    private void GrowMasks(int words)
+    {
+        var grown = new ulong[_entities.Length * words];
+        for (var id = 0; id < _entityHighWater; id++)
+        {
+            _masks.AsSpan(id * _maskWords, _maskWords).CopyTo(grown.AsSpan(id * words));
+        }
+
+        _masks = grown;
+        _maskWords = words;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -121,20 +145,15 @@ public sealed partial class World
     {
         var slot = pool.Allocate(id, _entities.Length);
         ref var meta = ref _entities[id];
-        ref var info = ref pool.Slots[slot];
-        info.PrevType = meta.LastType;
-        info.PrevSlot = meta.LastSlot;
-        info.NextType = -1;
-        if (meta.LastType >= 0)
+        if (meta.NextOrder == int.MaxValue)
         {
-            ref var tail = ref _pools[meta.LastType]!.Slots[meta.LastSlot];
-            tail.NextType = pool.TypeId;
-            tail.NextSlot = slot;
+            RenumberOrders(id);
         }
 
-        meta.LastType = pool.TypeId;
-        meta.LastSlot = slot;
+        pool.Slots[slot].Order = meta.NextOrder++;
         meta.ComponentCount++;
+        var tid = pool.TypeId;
+        _masks[(id * _maskWords) + (tid >> 6)] |= 1UL << tid;
 
         var includes = pool.IncludeFilters;
         for (var i = 0; i < pool.IncludeCount; i++)
@@ -155,63 +174,93 @@ public sealed partial class World
     private void RemoveComponent(PoolBase pool, int id, ushort gen, int slot)
     {
         BeforeRemove(pool, id, gen, slot);
-        RemoveComponentLinks(pool, id, slot);
+        Detach(pool, id, slot);
     }
 
-    /// <summary>Unlinks the record from its entity's component list and frees its slot.</summary>
-    private void RemoveComponentLinks(PoolBase pool, int id, int slot)
+    /// <summary>Takes the record off its entity and frees its slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Detach(PoolBase pool, int id, int slot)
     {
-        var info = pool.Slots[slot];
-        if (info.PrevType >= 0)
-        {
-            ref var prev = ref _pools[info.PrevType]!.Slots[info.PrevSlot];
-            prev.NextType = info.NextType;
-            prev.NextSlot = info.NextSlot;
-        }
+        var tid = pool.TypeId;
+        _masks[(id * _maskWords) + (tid >> 6)] &= ~(1UL << tid);
+        _entities[id].ComponentCount--;
 
-        ref var meta = ref _entities[id];
-        if (info.NextType >= 0)
-        {
-            ref var next = ref _pools[info.NextType]!.Slots[info.NextSlot];
-            next.PrevType = info.PrevType;
-            next.PrevSlot = info.PrevSlot;
-        }
-        else
-        {
-            meta.LastType = info.PrevType;
-            meta.LastSlot = info.PrevSlot;
-        }
-
-        meta.ComponentCount--;
         Release(pool, slot);
     }
 
-    /// <summary>Removes the most recently added component; destroying takes them from the tail.</summary>
-    private void RemoveLastComponent(int id, ushort gen)
+    /// <summary>Type id of the entity's most recently added component; the entity has at least one.</summary>
+    private int FindNewestType(int id)
     {
-        ref var meta = ref _entities[id];
-        var pool = _pools[meta.LastType]!;
-        var slot = meta.LastSlot;
-        BeforeRemove(pool, id, gen, slot);
-
-        // The reset may have added components, so only a record that is still the tail is cut off here.
-        meta = ref _entities[id];
-        if (meta.LastType != pool.TypeId || meta.LastSlot != slot)
+        var row = id * _maskWords;
+        var single = _entities[id].ComponentCount == 1;
+        var newest = -1;
+        var newestOrder = -1;
+        for (var w = 0; w < _maskWords; w++)
         {
-            RemoveComponentLinks(pool, id, slot);
-            return;
+            var bits = _masks[row + w];
+            while (bits != 0)
+            {
+                var tid = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                if (single)
+                {
+                    return tid;
+                }
+
+                bits &= bits - 1;
+                var pool = _pools[tid]!;
+                var order = pool.Slots[pool.SlotOf(id)].Order;
+                if (order > newestOrder)
+                {
+                    newest = tid;
+                    newestOrder = order;
+                }
+            }
         }
 
-        var info = pool.Slots[slot];
-        if (info.PrevType >= 0)
+        return newest;
+    }
+
+    /// <summary>Packs an entity's add orders back to 0..count − 1, keeping their sequence; needed once in 2^31 adds.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RenumberOrders(int id)
+    {
+        var row = id * _maskWords;
+        var next = 0;
+        var passed = -1;
+        while (true)
         {
-            _pools[info.PrevType]!.Slots[info.PrevSlot].NextType = -1;
+            // Smallest order above the last one renumbered; renumbered ones are already below it.
+            PoolBase? lowest = null;
+            var lowestSlot = -1;
+            var lowestOrder = int.MaxValue;
+            for (var w = 0; w < _maskWords; w++)
+            {
+                var bits = _masks[row + w];
+                while (bits != 0)
+                {
+                    var pool = _pools[(w << 6) + BitOperations.TrailingZeroCount(bits)]!;
+                    bits &= bits - 1;
+                    var slot = pool.SlotOf(id);
+                    var order = pool.Slots[slot].Order;
+                    if (order > passed && order < lowestOrder)
+                    {
+                        lowest = pool;
+                        lowestSlot = slot;
+                        lowestOrder = order;
+                    }
+                }
+            }
+
+            if (lowest is null)
+            {
+                break;
+            }
+
+            passed = lowestOrder;
+            lowest.Slots[lowestSlot].Order = next++;
         }
 
-        meta.LastType = info.PrevType;
-        meta.LastSlot = info.PrevSlot;
-        meta.ComponentCount--;
-        Release(pool, slot);
+        _entities[id].NextOrder = next;
     }
 
     private void BeforeRemove(PoolBase pool, int id, ushort gen, int slot)

@@ -10,10 +10,18 @@ public sealed partial class World
     private readonly WorldConfig _config;
     private EntityMeta[] _entities;
     private int _entityHighWater;
-    private int[] _freeIds;
-    private int _freeCount;
+    /// <summary>Most recently freed index, or -1; a freed row's <see cref="EntityMeta.NextOrder"/> links to the next.</summary>
+    private int _freeHead = -1;
     private int _liveCount;
     private bool _alive = true;
+
+    /// <summary>
+    /// Per entity, <see cref="_maskWords"/> words with bit (type id mod 64) of word (type id / 64) set
+    /// while the entity has that component: filters test membership and destroying finds the records
+    /// without asking every pool.
+    /// </summary>
+    private ulong[] _masks;
+    private int _maskWords;
 
     public World()
         : this(default)
@@ -24,7 +32,8 @@ public sealed partial class World
     {
         _config = config.Resolved();
         _entities = new EntityMeta[_config.Entities];
-        _freeIds = new int[_config.Entities];
+        _maskWords = Math.Max(1, (_config.ComponentTypes + 63) >> 6);
+        _masks = new ulong[_config.Entities * _maskWords];
         _pools = new PoolBase?[_config.ComponentTypes];
     }
 
@@ -41,18 +50,19 @@ public sealed partial class World
     {
         ThrowIfDestroyed();
         int id;
-        if (_freeCount > 0)
+        if (_freeHead >= 0)
         {
-            id = _freeIds[--_freeCount];
+            id = _freeHead;
+            _freeHead = _entities[id].NextOrder;
         }
         else
         {
             id = _entityHighWater++;
             if (id == _entities.Length)
             {
-                // The free list grows with the table, so destroying never allocates.
+                // Freed rows are linked through the table itself, so destroying never allocates.
                 Array.Resize(ref _entities, id * 2);
-                Array.Resize(ref _freeIds, id * 2);
+                Array.Resize(ref _masks, id * 2 * _maskWords);
             }
 
             _entities[id].Gen = 1;
@@ -61,7 +71,7 @@ public sealed partial class World
         ref var meta = ref _entities[id];
         meta.Alive = true;
         meta.ComponentCount = 0;
-        meta.LastType = -1;
+        meta.NextOrder = 0;
         _liveCount++;
         return new Entity(this, id, meta.Gen);
     }
@@ -106,9 +116,9 @@ public sealed partial class World
         _filters.Clear();
         _filterList.Clear();
         _entities = [];
-        _freeIds = [];
+        _masks = [];
         _entityHighWater = 0;
-        _freeCount = 0;
+        _freeHead = -1;
         _liveCount = 0;
     }
 
@@ -133,21 +143,25 @@ public sealed partial class World
             return;
         }
 
-        // Resets may call back into the world, so the table row is re-read after every removal.
-        while (_entities[id].LastType >= 0)
+        // Resets may call back into the world, so the row is re-read after every removal.
+        while (_entities[id].ComponentCount > 0)
         {
-            RemoveLastComponent(id, gen);
-        }
-
-        if (!IsEntityAlive(id, gen))
-        {
-            return; // A reset destroyed it already.
+            var pool = _pools[FindNewestType(id)]!;
+            var slot = pool.SlotOf(id);
+            UpdateFiltersOnRemove(pool, id, gen);
+            pool.ResetRemoved(slot);
+            Detach(pool, id, slot);
+            if (!IsEntityAlive(id, gen))
+            {
+                return; // A reset destroyed it already.
+            }
         }
 
         ref var freed = ref _entities[id];
         freed.Alive = false;
         freed.Gen = freed.Gen == ushort.MaxValue ? (ushort)1 : (ushort)(freed.Gen + 1);
-        _freeIds[_freeCount++] = id;
+        freed.NextOrder = _freeHead;
+        _freeHead = id;
         _liveCount--;
     }
 
