@@ -3,6 +3,7 @@ using Kestrel.Platform;
 namespace Modules.LevelSpawner;
 
 /// <summary>The authored list of level keys and the rule for indices beyond its end.</summary>
+[ConfigAsset]
 public sealed class LevelsCollection
 {
     public const string ShuffleSaveKey = "levels_collection";

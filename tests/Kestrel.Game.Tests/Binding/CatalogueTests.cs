@@ -33,7 +33,7 @@ public sealed class CatalogueTests
         Modules.UserInput.PointerClick:
         Modules.LevelSpawner.SpawnLevelSignal: LevelID:Int32
         Modules.LevelSpawner.LevelSpawnedSignal:
-        Modules.LevelSpawner.KeyedLevelAsset: Handle:Object StartTime:Single TargetAddres:String
+        Modules.LevelSpawner.KeyedLevelAsset: Handle:AssetHandle StartTime:Single TargetAddres:String
         Modules.LevelSpawner.AssetSpawnedTag:
         Modules.LevelSpawner.LevelEntityTag:
         Modules.LevelSpawner.CleanEntityTag:

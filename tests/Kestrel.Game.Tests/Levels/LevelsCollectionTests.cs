@@ -3,6 +3,7 @@ using Modules.LevelSpawner;
 
 namespace Kestrel.Game.Tests.Levels;
 
+[Collection(Kestrel.Game.Tests.Flow.ProgressionStaticsCollection.Name)]
 public sealed class LevelsCollectionTests
 {
     private static LevelsCollection Catalogue(OverfillStrategy strategy, int count, int shuffleStart, PrefsStore prefs, int seed = 7)

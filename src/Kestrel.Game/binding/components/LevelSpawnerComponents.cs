@@ -1,3 +1,5 @@
+using Kestrel.Platform;
+
 namespace Modules.LevelSpawner;
 
 /// <summary>Signal entity: load the level with this 0-based index.</summary>
@@ -13,7 +15,7 @@ public struct LevelSpawnedSignal;
 public struct KeyedLevelAsset
 {
     /// <summary>The asset loader's handle of the level's root template load.</summary>
-    public object? Handle;
+    public AssetHandle? Handle;
 
     /// <summary>Frame time when the load started.</summary>
     public float StartTime;

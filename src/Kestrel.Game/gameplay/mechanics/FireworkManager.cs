@@ -1,0 +1,28 @@
+using Kestrel.Platform;
+
+#pragma warning disable CA1050 // Level mechanics live in the global namespace.
+
+/// <summary>The scene's victory fireworks, reachable through <see cref="Instance"/>.</summary>
+public sealed class FireworkManager : SceneBehaviour
+{
+#pragma warning disable CA1819 // Authored emitters, as listed in the scene.
+    public ParticleEmitter?[] particleSystems = [];
+#pragma warning restore CA1819
+
+    /// <summary>The last one created that still exists.</summary>
+    public static FireworkManager? Instance { get; private set; }
+
+    public void Play()
+    {
+        foreach (var emitter in particleSystems)
+            if (emitter is { IsAlive: true }) emitter.Play();
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    // A destroyed manager must not be played by the next scene.
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

@@ -1,0 +1,25 @@
+using Kestrel.Platform;
+
+namespace Modules.LevelSpawner;
+
+/// <summary>What the player sees while a level loads. Every operation may be left empty.</summary>
+public abstract class LevelLoadingView : SceneBehaviour
+{
+    public virtual void Show()
+    {
+    }
+
+    public virtual void Hide()
+    {
+    }
+
+    /// <param name="progress">0 = nothing loaded, 1 = complete.</param>
+    public virtual void RecordProgress(float progress)
+    {
+    }
+
+    /// <summary>The level could not be loaded; the view stays up and says so.</summary>
+    public virtual void ShowError(string message)
+    {
+    }
+}

@@ -1,0 +1,25 @@
+using Kestrel.Platform;
+
+namespace Modules.LevelSpawner;
+
+/// <summary>Loads the stored level index when its object is created, then gets out of the way.</summary>
+public sealed class ProgressionInfoSaveDataLoader : SceneBehaviour
+{
+    private AfterLoadAction _afterLoad;
+
+    public AfterLoadAction AfterLoad { get => _afterLoad; set => _afterLoad = value; }
+
+    protected override void OnCreated()
+    {
+        if (Engine is { } engine) ProgressionInfo.Load(engine.Prefs);
+        switch (_afterLoad)
+        {
+            case AfterLoadAction.DestroyObject:
+                Node.Destroy();
+                break;
+            case AfterLoadAction.RemoveComponent:
+                Destroy();
+                break;
+        }
+    }
+}

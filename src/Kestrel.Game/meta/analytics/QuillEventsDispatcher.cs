@@ -1,0 +1,32 @@
+using System.Globalization;
+using Kestrel.Ecs;
+using Kestrel.Platform;
+using Modules.EventGroup;
+using Modules.LevelSpawner;
+
+namespace Modules.QuillEvents;
+
+/// <summary>
+/// Reports level starts and finishes. It runs before the state entry handlers, so a finish carries the
+/// number of the level just played, before a win advances the index.
+/// </summary>
+public sealed class QuillEventsDispatcher : IRunSystem
+{
+    // Set by the group's injection.
+    private Filter<GamePlayState, StateEnter> _enterGamePlay = null!;
+    private Filter<RoundCompletedState, StateEnter> _roundCompletedEnter = null!;
+    private Filter<RoundFailedState, StateEnter> _roundFailedEnter = null!;
+    private Filter<RestartRoundState, StateEnter> _roundRestartEnter = null!;
+    private Analytics _analytics = null!;
+
+    /// <summary>The level number as shown to the player: 1 for the first level.</summary>
+    public static string CurrentLevel => (ProgressionInfo.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture);
+
+    public void Run()
+    {
+        // At most one report per frame; the first matching case wins.
+        if (!_enterGamePlay.IsEmpty()) _analytics.LevelStarted(CurrentLevel);
+        else if (!_roundCompletedEnter.IsEmpty()) _analytics.LevelFinished(CurrentLevel, true, 1.0f);
+        else if (!_roundFailedEnter.IsEmpty() || !_roundRestartEnter.IsEmpty()) _analytics.LevelFinished(CurrentLevel, false, 0.0f);
+    }
+}

@@ -1,0 +1,35 @@
+using Kestrel.Platform;
+
+namespace Modules.Utils.StageComponents;
+
+/// <summary>Plays an animation state for a fixed time, then stops the controller.</summary>
+public sealed class AnimTween : SceneBehaviour
+{
+    private AnimationController? _animator;
+    private string _animKey = "";
+    private float _endTime;
+    private SequenceHandle? _stopper;
+
+    public AnimationController? Animator { get => _animator; set => _animator = value; }
+    public string AnimKey { get => _animKey; set => _animKey = value; }
+    public float EndTime { get => _endTime; set => _endTime = value; }
+    public bool IsRunning => _stopper is not null;
+
+    /// <summary>For authored callbacks: (re)starts the state from its beginning and the full wait.</summary>
+    public void Do()
+    {
+        if (_stopper is { } running) StopSequence(running);
+        _stopper = null;
+        if (_animator is null) return;
+        _animator.Enabled = true;
+        _animator.Play(_animKey, 0, 0f);
+        _stopper = StartSequence(Stopper());
+    }
+
+    private IEnumerator<Wait> Stopper()
+    {
+        yield return Wait.Seconds(_endTime);
+        if (_animator is not null) _animator.Enabled = false;
+        _stopper = null;
+    }
+}
