@@ -9,7 +9,7 @@ public static class Program
         var log = new HostLog();
         var root = CommandLine.Build(
             play: options => Play(options, log),
-            solve: _ => NotYet("solve"),
+            solve: levels => Tools.SolveCommand.Run(levels, Console.Out, Console.Error),
             validate: Validate,
             bench: () => NotYet("bench"));
         return root.Parse(args).Invoke();
