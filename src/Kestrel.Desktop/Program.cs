@@ -11,7 +11,7 @@ public static class Program
             play: options => Play(options, log),
             solve: levels => Tools.SolveCommand.Run(levels, Console.Out, Console.Error),
             validate: Validate,
-            bench: () => NotYet("bench"));
+            bench: () => Tools.BenchCommand.Run([], Console.Out, Console.Error));
         return root.Parse(args).Invoke();
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kestrel.Game.Core;
 using Kestrel.Platform;
+using Modules.EventGroup;
 using Modules.LevelSpawner;
 
 namespace Kestrel.Desktop.Tools;
@@ -109,14 +110,37 @@ public sealed class LevelRun
 
     public RoundResult Result => Probe?.Result ?? RoundResult.Undecided;
 
+    /// <summary>Told about every frame: its cost and whether a level was loading in it.</summary>
+    public IFrameSink? FrameSink { get; set; }
+
     /// <summary>One frame of the fixed length.</summary>
     public void Step()
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         Engine.Frame(_options.FrameTime);
         long ticks = Stopwatch.GetTimestamp() - start;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         FramesRun++;
         TrackLoad(ticks);
+        if (FrameSink is { } sink)
+        {
+            var p = Probe;
+            sink.Frame(ticks, bytes, p is null || p.Loading || p.LevelJustSpawned);
+        }
+    }
+
+    /// <summary>Asks for the same level again, as the fail screen's retry button does, and taps to start once it is back.</summary>
+    public void Restart()
+    {
+        if (Probe is not { } p) throw new InvalidOperationException("There is no game world to restart.");
+        ProgressionInfo.CurrentLevel = LevelIndex;
+        StateFactory.CreateState<RestartRoundState>(p.World);
+        RunUntil(r => r.Probe is { Loading: true }, 30);
+        if (!RunUntil(r => r.Probe is { Loading: false, LevelShown: true, WaitingForLevel: true }, _options.MaxStartFrames))
+            throw new InvalidOperationException($"Level {LevelIndex + 1} did not come back after a restart ({Situation()}).{LastErrors()}");
+        RunSeconds(0.1f);
+        TapToStart();
     }
 
     private void TrackLoad(long ticks)

@@ -17,7 +17,7 @@ internal sealed class WorldProbe
     private readonly Filter<KeyedLevelAsset>.Exclude<AssetSpawnedTag> _loading;
     private readonly Filter<KeyedLevelAsset, AssetSpawnedTag> _spawned;
     private readonly Filter<LevelSpawnedSignal> _spawnedSignal;
-    private readonly Filter<Bullet, StageView> _bullets;
+    private readonly Filter<Bullet, StageView>.Exclude<BulletStuck> _bullets;
     private readonly Filter<AimingTarget, Aiming> _aiming;
     private readonly Filter<AimingTarget, AimingExit> _exiting;
     private readonly Filter<AimingTarget, AimingEnter> _entering;
@@ -36,7 +36,7 @@ internal sealed class WorldProbe
         _loading = world.GetFilter<Filter<KeyedLevelAsset>.Exclude<AssetSpawnedTag>>();
         _spawned = world.GetFilter<Filter<KeyedLevelAsset, AssetSpawnedTag>>();
         _spawnedSignal = world.GetFilter<Filter<LevelSpawnedSignal>>();
-        _bullets = world.GetFilter<Filter<Bullet, StageView>>();
+        _bullets = world.GetFilter<Filter<Bullet, StageView>.Exclude<BulletStuck>>();
         _aiming = world.GetFilter<Filter<AimingTarget, Aiming>>();
         _exiting = world.GetFilter<Filter<AimingTarget, AimingExit>>();
         _entering = world.GetFilter<Filter<AimingTarget, AimingEnter>>();
@@ -53,6 +53,7 @@ internal sealed class WorldProbe
     public bool Loading => !_loading.IsEmpty();
     public bool LevelShown => !_spawned.IsEmpty();
     public bool LevelJustSpawned => !_spawnedSignal.IsEmpty();
+    /// <summary>Bullets still flying; a bullet stuck in a body has done its work.</summary>
     public int BulletsInFlight => _bullets.GetEntitiesCount();
     public bool Aiming => !_aiming.IsEmpty();
     public bool AimBusy => !_exiting.IsEmpty() || !_entering.IsEmpty();
