@@ -49,10 +49,4 @@ public static class Program
         Console.Error.WriteLine(errors.Count == 0 ? $"{files} content files, no errors" : $"{files} content files, {errors.Count} errors");
         return errors.Count == 0 ? 0 : 1;
     }
-
-    private static int NotYet(string command)
-    {
-        Console.Error.WriteLine($"kestrel {command}: not available yet.");
-        return 1;
-    }
 }
