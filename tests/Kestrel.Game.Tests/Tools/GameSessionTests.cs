@@ -100,4 +100,21 @@ public sealed class GameSessionTests
         Assert.Equal(0, r.ExitCode);
         Assert.Matches(@"^levels/level_000  solved in \d shots: (\(-?\d+,-?\d+\) ?)+\r?\n$", r.Output);
     }
+
+    [Fact]
+    public void Autoplay_plays_the_solved_shots_in_a_headless_run()
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"kestrel-autoplay-{Guid.NewGuid():N}");
+        try
+        {
+            var r = Desktop.KestrelProcess.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null });
+            Assert.Equal(0, r.ExitCode);
+            Assert.Contains("autoplay: levels/level_000  solved in 1 shots", r.Error);
+            Assert.Contains("autoplay: round won, 1/1 enemies down", r.Error);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
 }
