@@ -9,9 +9,9 @@ public static class Program
         var log = new HostLog();
         var root = CommandLine.Build(
             play: options => Play(options, log),
-            solve: _ => NotYet("solve"),
+            solve: levels => Tools.SolveCommand.Run(levels, Console.Out, Console.Error),
             validate: Validate,
-            bench: () => NotYet("bench"));
+            bench: () => Tools.BenchCommand.Run([], Console.Out, Console.Error));
         return root.Parse(args).Invoke();
     }
 
@@ -48,11 +48,5 @@ public static class Program
         int files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Count();
         Console.Error.WriteLine(errors.Count == 0 ? $"{files} content files, no errors" : $"{files} content files, {errors.Count} errors");
         return errors.Count == 0 ? 0 : 1;
-    }
-
-    private static int NotYet(string command)
-    {
-        Console.Error.WriteLine($"kestrel {command}: not available yet.");
-        return 1;
     }
 }

@@ -62,7 +62,7 @@ internal sealed class WindowApp
             var overlay = new DebugOverlay { Visible = _options.DebugView, Shapes = new PhysicsDebugShapes(host.Engine) };
             drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
             var timer = new FrameTimer();
-            host.AttachInput(input);
+            host.AttachInput(_options.Autoplay ? Tools.Autoplay.Prepare(host) ?? input : input);
             host.Engine.HookErrorHandler = new HookErrorLog(_log).Report;
             host.Start();
 

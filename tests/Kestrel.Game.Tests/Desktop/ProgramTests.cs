@@ -65,16 +65,6 @@ public sealed class ProgramTests
     }
 
     [Theory]
-    [InlineData("solve")]
-    [InlineData("bench")]
-    public void Commands_still_to_come_say_so_and_exit_with_1(string command)
-    {
-        var r = KestrelProcess.Run([command], NoDisplay);
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains("not available yet", r.Error);
-    }
-
-    [Theory]
     [InlineData("800x600", 800, 600)]
     [InlineData("320x200", 640, 360)]
     [InlineData(" 1920X1080 ", 1920, 1080)]

@@ -1,0 +1,34 @@
+using Kestrel.Platform;
+
+namespace Kestrel.Desktop.Tools;
+
+/// <summary>
+/// --autoplay: solves the level the run starts at, headless at the run's frame time (1/60 s unless --dt
+/// says otherwise), then hands its shots to the run's input.
+/// </summary>
+public static class Autoplay
+{
+    /// <summary>
+    /// The input that plays the solution of the starting level (the --level option, else the stored
+    /// progress), or null with a warning when there is none.
+    /// </summary>
+    public static IInputSource? Prepare(GameHost host)
+    {
+        var engine = host.Engine;
+        if (engine.Content is not { } content) return null;
+        foreach (string done in GameSceneCompletion.Apply(content)) host.Log.Info($"autoplay: the game scene lacks {done}; added for this run");
+        int index = host.Options.Level is int level ? level - 1
+            : engine.Prefs.GetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, 0);
+        var levels = content.Load<Modules.LevelSpawner.LevelsCollection>(LevelList.Key).Levels;
+        if (levels.Count == 0) return null;
+        string key = levels[Math.Clamp(index, 0, levels.Count - 1)];
+        var result = new LevelSolver(new GameSession(new SessionOptions { Seed = engine.Options.Seed, FrameTime = host.Options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime })).Solve(key);
+        if (result.Shots is not { } shots)
+        {
+            host.Log.Warning($"autoplay: {key} has no winning shots; playing by hand.");
+            return null;
+        }
+        host.Log.Info($"autoplay: {result.Line} (found in {result.Elapsed.TotalSeconds:F1} s)");
+        return new AutoplayInput(engine, shots);
+    }
+}
