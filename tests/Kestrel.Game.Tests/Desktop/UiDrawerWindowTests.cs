@@ -1,0 +1,116 @@
+using Kestrel.Desktop;
+using Kestrel.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Kestrel.Game.Tests.Desktop;
+
+/// <summary>A test that opens a hidden window in the test process: runs only with a display (e.g. under xvfb-run).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "window tests run on Linux only";
+        else if (!DisplayProbe.CanOpenWindow()) Skip = "no display (run the tests under xvfb-run to include this one)";
+    }
+}
+
+public sealed class UiDrawerWindowTests
+{
+    private static readonly Kestrel.Platform.Color Orange = Colors.Hex("#FF7043");
+    private static readonly Kestrel.Platform.Color Ink = Colors.Hex("#1E2A3A");
+
+    private static SceneNode Child(Engine engine, SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size)
+    {
+        var node = engine.CreateNode(name);
+        node.SetParent(parent, keepWorld: false);
+        var rect = node.AddComponent<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return node;
+    }
+
+    [DisplayFact]
+    public void A_panel_a_rounded_button_and_a_label_land_where_the_layout_puts_them()
+    {
+        var engine = new Engine();
+        var canvas = engine.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var ui = engine.UI;
+
+        // A white panel at the top left, an orange button (radius 16) in the middle with a dark label on it.
+        var panel = Child(engine, canvas, "Panel", new Vec2(0, 1), new Vec2(200, -100), new Vec2(300, 120));
+        panel.AddComponent<UiImage>().Color = Kestrel.Platform.Color.White;
+        var button = Child(engine, canvas, "Button", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(320, 64));
+        var image = button.AddComponent<UiImage>();
+        image.Color = Orange;
+        image.CornerRadius = 16;
+        var text = Child(engine, button, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(320, 64));
+        var label = text.AddComponent<TextLabel>();
+        label.Text = "MMMMMMMM";
+        label.FontSize = 40;
+        engine.Frame(1f / 60f);   // enables the new behaviours, which registers the canvas
+        ui.UpdateLayout(1280, 720);
+        Assert.Equal(3, ui.BuildDrawList().Count);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(1280, 720, "ui test");
+        try
+        {
+            using var drawer = new UiDrawer(() => ui, ContentLocator.ContentRoot(), new HostLog(TextWriter.Null));
+            Image shot = default;
+            for (int frame = 0; frame < 2; frame++)
+            {
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+                drawer.Draw(1280, 720);
+                if (frame == 1)
+                {
+                    Rlgl.DrawRenderBatchActive();   // read back what was drawn, not what is still batched
+                    shot = LoadImageFromScreen();
+                }
+                EndDrawing();
+            }
+            try
+            {
+                if (Environment.GetEnvironmentVariable("KESTREL_UI_SHOT") is { Length: > 0 } path) ExportImage(shot, path);
+                // Window rows run down: the panel covers x 50..350, rows 40..160.
+                AssertNear(new Raylib_cs.Color(255, 255, 255, 255), GetImageColor(shot, 200, 100));
+                AssertNear(new Raylib_cs.Color(0, 0, 255, 255), GetImageColor(shot, 400, 100));
+                // The button spans x 480..800, rows 328..392; its rounded corner leaves the very corner clear.
+                AssertNear(Orange.ToRaylib(), GetImageColor(shot, 490, 360));
+                AssertNear(new Raylib_cs.Color(0, 0, 255, 255), GetImageColor(shot, 481, 329));
+                // The label's glyphs sit centred on the button in the text colour, not beyond it.
+                Assert.True(CountNear(shot, Ink.ToRaylib(), 480, 328, 800, 392) > 500, "no label pixels on the button");
+                Assert.Equal(0, CountNear(shot, Ink.ToRaylib(), 0, 400, 1280, 720));
+                Assert.True(drawer.CachedWidths > 0);
+            }
+            finally
+            {
+                UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    private static void AssertNear(Raylib_cs.Color expected, Raylib_cs.Color actual) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3,
+            $"expected {expected.R},{expected.G},{expected.B}, got {actual.R},{actual.G},{actual.B}");
+
+    private static int CountNear(Image image, Raylib_cs.Color c, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = GetImageColor(image, x, y);
+                if (Math.Abs(p.R - c.R) <= 12 && Math.Abs(p.G - c.G) <= 12 && Math.Abs(p.B - c.B) <= 12) n++;
+            }
+        return n;
+    }
+}
