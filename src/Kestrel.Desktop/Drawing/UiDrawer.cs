@@ -15,6 +15,10 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
     public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
     private static readonly int[] FontSizes = [20, 28, 40, 64];
 
+    // Labels whose text changes all the time (counters, timers) would grow the width cache without end;
+    // past this many entries it starts again.
+    private const int MaxCachedWidths = 4096;
+
     private readonly Func<UiModule> _ui;
     private readonly Font[] _fonts = new Font[FontSizes.Length];
     private readonly bool _ownFonts;
@@ -103,6 +107,7 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
         if (_widths.TryGetValue(key, out float w)) return w;
         int n = _utf8.Write(text.AsSpan(start, length));
         w = _utf8.MeasureEx(n, FontFor(size), size, Spacing(size));
+        if (_widths.Count >= MaxCachedWidths) _widths.Clear();
         _widths[key] = w;
         return w;
     }

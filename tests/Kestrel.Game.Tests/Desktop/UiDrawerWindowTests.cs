@@ -19,6 +19,7 @@ public sealed class UiDrawerWindowTests
 {
     private static readonly Kestrel.Platform.Color Orange = Colors.Hex("#FF7043");
     private static readonly Kestrel.Platform.Color Ink = Colors.Hex("#1E2A3A");
+    private static readonly Kestrel.Platform.Color Green = Colors.Hex("#43A047");
 
     private static SceneNode Child(Engine engine, SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size)
     {
@@ -48,7 +49,7 @@ public sealed class UiDrawerWindowTests
         image.CornerRadius = 16;
         var text = Child(engine, button, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(320, 64));
         var label = text.AddComponent<TextLabel>();
-        label.Text = "MMMMMMMM";
+        label.Text = "MMMM<color=#43A047>MMMM</color>";
         label.FontSize = 40;
         engine.Frame(1f / 60f);   // enables the new behaviours, which registers the canvas
         ui.UpdateLayout(1280, 720);
@@ -61,12 +62,15 @@ public sealed class UiDrawerWindowTests
         {
             using var drawer = new UiDrawer(() => ui, ContentLocator.ContentRoot(), new HostLog(TextWriter.Null));
             Image shot = default;
-            for (int frame = 0; frame < 2; frame++)
+            long steadyBytes = -1;
+            for (int frame = 0; frame < 3; frame++)
             {
                 BeginDrawing();
                 ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 drawer.Draw(1280, 720);
-                if (frame == 1)
+                if (frame > 0) steadyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (frame == 2)
                 {
                     Rlgl.DrawRenderBatchActive();   // read back what was drawn, not what is still batched
                     shot = LoadImageFromScreen();
@@ -82,9 +86,14 @@ public sealed class UiDrawerWindowTests
                 // The button spans x 480..800, rows 328..392; its rounded corner leaves the very corner clear.
                 AssertNear(Orange.ToRaylib(), GetImageColor(shot, 490, 360));
                 AssertNear(new Raylib_cs.Color(0, 0, 255, 255), GetImageColor(shot, 481, 329));
-                // The label's glyphs sit centred on the button in the text colour, not beyond it.
-                Assert.True(CountNear(shot, Ink.ToRaylib(), 480, 328, 800, 392) > 500, "no label pixels on the button");
+                // The label's glyphs sit centred on the button, the plain run on the left in the text colour and the
+                // tagged run after it in green; nothing spills below the button.
+                Assert.True(CountNear(shot, Ink.ToRaylib(), 480, 328, 640, 392) > 300, "no plain run on the left half");
+                Assert.Equal(0, CountNear(shot, Green.ToRaylib(), 480, 328, 636, 392));
+                Assert.True(CountNear(shot, Green.ToRaylib(), 640, 328, 800, 392) > 300, "no green run on the right half");
+                Assert.Equal(0, CountNear(shot, Ink.ToRaylib(), 644, 328, 800, 392));
                 Assert.Equal(0, CountNear(shot, Ink.ToRaylib(), 0, 400, 1280, 720));
+                Assert.Equal(0, steadyBytes);
                 Assert.True(drawer.CachedWidths > 0);
             }
             finally
