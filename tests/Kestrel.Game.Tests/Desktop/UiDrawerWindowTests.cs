@@ -107,6 +107,57 @@ public sealed class UiDrawerWindowTests
         }
     }
 
+    [DisplayFact]
+    public void The_games_tap_to_start_screen_shows_its_title_and_button_in_the_shipped_font()
+    {
+        string root = ContentLocator.ContentRoot();
+        var engine = new Engine(new EngineOptions
+        {
+            ContentRoot = root,
+            ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
+            SynchronousAssets = true,
+        });
+        var canvas = engine.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>().ReferenceResolution = new Vec2(1280, 720);
+        engine.Instantiate(engine.Content!.Load<NodeTemplate>("screens/tts"), canvas);
+        var ui = engine.UI;
+        engine.Frame(1f / 60f);
+        ui.UpdateLayout(1280, 720);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(1280, 720, "ui test");
+        try
+        {
+            var log = new StringWriter();
+            using var drawer = new UiDrawer(() => ui, root, new HostLog(log));
+            Assert.Equal("", log.ToString());   // the font was found
+            BeginDrawing();
+            ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+            drawer.Draw(1280, 720);
+            Rlgl.DrawRenderBatchActive();
+            var shot = LoadImageFromScreen();
+            EndDrawing();
+            try
+            {
+                if (Environment.GetEnvironmentVariable("KESTREL_UI_SHOT") is { Length: > 0 } path) ExportImage(shot, path.Replace(".png", "-tts.png"));
+                // A title in the top fifth and a light button in the bottom fifth, both with dark text.
+                Assert.True(CountNear(shot, Ink.ToRaylib(), 0, 0, 1280, 144) > 500, "no title text at the top");
+                Assert.True(CountNear(shot, Ink.ToRaylib(), 0, 576, 1280, 720) > 300, "no button text at the bottom");
+                var panel = GetImageColor(shot, 400, 616);
+                Assert.True(panel.R > 200 && panel.G > 200, $"the button is not light: {panel.R},{panel.G},{panel.B}");
+            }
+            finally
+            {
+                UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
     private static void AssertNear(Raylib_cs.Color expected, Raylib_cs.Color actual) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3,
             $"expected {expected.R},{expected.G},{expected.B}, got {actual.R},{actual.G},{actual.B}");
