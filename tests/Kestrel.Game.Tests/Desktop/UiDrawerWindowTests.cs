@@ -8,10 +8,13 @@ namespace Kestrel.Game.Tests.Desktop;
 /// <summary>A test that opens a hidden window in the test process: runs only with a display (e.g. under xvfb-run).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    // Probed once per run, so every window test in it gets the same answer (one was seen skipped alone).
+    private static readonly bool HasDisplay = OperatingSystem.IsLinux() && DisplayProbe.CanOpenWindow();
+
     public DisplayFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "window tests run on Linux only";
-        else if (!DisplayProbe.CanOpenWindow()) Skip = "no display (run the tests under xvfb-run to include this one)";
+        else if (!HasDisplay) Skip = "no display (run the tests under xvfb-run to include this one)";
     }
 }
 
@@ -155,6 +158,48 @@ public sealed class UiDrawerWindowTests
         finally
         {
             CloseWindow();
+        }
+    }
+
+    [DisplayFact]
+    public void Without_the_font_file_text_is_drawn_in_the_built_in_font_after_one_warning()
+    {
+        var engine = new Engine();
+        var canvas = engine.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var ui = engine.UI;
+        var node = Child(engine, canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(600, 80));
+        var label = node.AddComponent<TextLabel>();
+        label.Text = "FALLBACK";
+        label.FontSize = 40;
+        engine.Frame(1f / 60f);
+        ui.UpdateLayout(1280, 720);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(1280, 720, "ui test");
+        try
+        {
+            var log = new StringWriter();
+            using (var drawer = new UiDrawer(() => ui, Path.Combine(Path.GetTempPath(), "no-content-" + Guid.NewGuid().ToString("N")), new HostLog(log)))
+            {
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+                drawer.Draw(1280, 720);
+                drawer.Draw(1280, 720);
+                Rlgl.DrawRenderBatchActive();
+                var shot = LoadImageFromScreen();
+                EndDrawing();
+                int ink = CountNear(shot, Ink.ToRaylib(), 340, 320, 940, 400);
+                UnloadImage(shot);
+                Assert.True(ink > 200, "no text drawn with the built-in font");
+            }
+            string[] lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains("fonts/DejaVuSans-Bold.ttf", Assert.Single(lines));
+        }
+        finally
+        {
+            CloseWindow();   // the built-in font belongs to the window and is not unloaded by the drawer
         }
     }
 
