@@ -23,6 +23,19 @@ internal sealed unsafe class Utf8Text
         fixed (byte* p = _buffer) return Raylib.MeasureText((sbyte*)p, size);
     }
 
+    /// <summary>Draws the buffer's first <paramref name="length"/> bytes in <paramref name="font"/> at a pixel size.</summary>
+    public void DrawEx(int length, Font font, System.Numerics.Vector2 position, float size, float spacing, Color color)
+    {
+        _buffer[Math.Clamp(length, 0, _buffer.Length - 1)] = 0;
+        fixed (byte* p = _buffer) Raylib.DrawTextEx(font, (sbyte*)p, position, size, spacing, color);
+    }
+
+    public float MeasureEx(int length, Font font, float size, float spacing)
+    {
+        _buffer[Math.Clamp(length, 0, _buffer.Length - 1)] = 0;
+        fixed (byte* p = _buffer) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
+
     /// <summary>Writes <paramref name="text"/> (any string) into the buffer.</summary>
     public int Write(ReadOnlySpan<char> text)
     {

@@ -56,6 +56,7 @@ internal sealed class WindowApp
         using (var drawer = new SceneDrawer())
         using (var audio = DesktopAudio.Open(_log))
         using (var input = new WindowInput { QuickClicks = X11ClickWatcher.TryOpen() })
+        using (var ui = new UiDrawer(() => host.Engine.UI, host.Engine.Options.ContentRoot, _log))
         {
             if (!drawer.ShadersOk) _log.Warning("the lighting shader did not compile; shapes are drawn flat.");
             audio.Muted = LoadMuted(host);
@@ -102,6 +103,7 @@ internal sealed class WindowApp
                 BeginDrawing();
                 drawer.Draw(presentation.Scene, presentation.Camera.Current, w, h);
                 host.DrawScreenOverlay?.Invoke(w, h);
+                ui.Draw(w, h);
                 overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, input.PointerPosition, w, h);
 
                 frame++;

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Kestrel.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Kestrel.Desktop;
+
+/// <summary>
+/// Draws the UI module's draw list over the 3D view each frame: rounded rectangles, sliders and coloured text
+/// in the shipped font (loaded at a few pixel sizes; each label uses the nearest larger one, scaled down).
+/// Text widths are measured once per (text piece, size) and kept, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class UiDrawer : ITextMeasure, IDisposable
+{
+    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
+    private static readonly int[] FontSizes = [20, 28, 40, 64];
+
+    // Labels whose text changes all the time (counters, timers) would grow the width cache without end;
+    // past this many entries it starts again.
+    private const int MaxCachedWidths = 4096;
+
+    private readonly Func<UiModule> _ui;
+    private readonly Font[] _fonts = new Font[FontSizes.Length];
+    private readonly bool _ownFonts;
+    private readonly Utf8Text _utf8 = new();
+    private readonly Dictionary<(string Text, int Start, int Length, float Size), float> _widths = [];
+    private readonly List<float> _lineWidths = [];
+    private readonly List<TextPiece> _pieces = [];
+
+    public UiDrawer(Func<UiModule> ui, string contentRoot, HostLog log)
+    {
+        _ui = ui;
+        string path = Path.Combine(contentRoot, FontFile);
+        if (File.Exists(path))
+        {
+            int[] codepoints = Codepoints();
+            for (int i = 0; i < FontSizes.Length; i++)
+            {
+                _fonts[i] = LoadFontEx(path, FontSizes[i], codepoints, codepoints.Length);
+                SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
+            }
+            _ownFonts = true;
+        }
+        else
+        {
+            log.Warning($"UI font {path} is missing; drawing text in the built-in font.");
+            for (int i = 0; i < FontSizes.Length; i++) _fonts[i] = GetFontDefault();
+        }
+    }
+
+    /// <summary>Text pieces measured so far (one entry per distinct piece and size).</summary>
+    public int CachedWidths => _widths.Count;
+
+    /// <summary>Draws the UI for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        var items = _ui().BuildDrawList();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Graphic)
+            {
+                case TextLabel label: DrawLabel(label, item, height); break;
+                case UiSlider slider:
+                    float sr = slider.CornerRadius * item.Scale;
+                    FillRect(item.Rect, sr, item.Color, height);
+                    FillRect(slider.FillRect(item.Rect), sr, item.FillColor, height);
+                    break;
+                case UiImage image: FillRect(item.Rect, image.CornerRadius * item.Scale, item.Color, height); break;
+                default: FillRect(item.Rect, 0f, item.Color, height); break;
+            }
+        }
+    }
+
+    private static void FillRect(in PixelRect rect, float radius, Kestrel.Platform.Color color, float height)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f || color.A <= 0f) return;
+        var r = UiGeometry.ToWindow(rect, height);
+        float roundness = UiGeometry.Roundness(radius, rect.Width, rect.Height);
+        if (roundness > 0f) DrawRectangleRounded(r, roundness, 0, color.ToRaylib());
+        else DrawRectangleRec(r, color.ToRaylib());
+    }
+
+    private void DrawLabel(TextLabel label, in UiDrawItem item, float height)
+    {
+        float size = label.FontSize * item.Scale;
+        if (size <= 0f) return;
+        var runs = label.Runs;
+        UiTextLayout.Layout(runs, size, label.Alignment, item.Rect, height, this, _lineWidths, _pieces);
+        Font font = FontFor(size);
+        float spacing = Spacing(size);
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var piece = _pieces[i];
+            var run = runs[piece.Run];
+            var color = item.RunColor(run);
+            if (color.A <= 0f) continue;
+            int n = _utf8.Write(run.Text.AsSpan(piece.Start, piece.Length));
+            // Whole pixels keep the glyphs sharp.
+            _utf8.DrawEx(n, font, new Vector2(MathF.Round(piece.X), MathF.Round(piece.Y)), size, spacing, color.ToRaylib());
+        }
+    }
+
+    public float Width(string text, int start, int length, float size)
+    {
+        var key = (text, start, length, size);
+        if (_widths.TryGetValue(key, out float w)) return w;
+        int n = _utf8.Write(text.AsSpan(start, length));
+        w = _utf8.MeasureEx(n, FontFor(size), size, Spacing(size));
+        if (_widths.Count >= MaxCachedWidths) _widths.Clear();
+        _widths[key] = w;
+        return w;
+    }
+
+    private Font FontFor(float size) => _fonts[UiGeometry.PickFont(FontSizes, size)];
+
+    // The built-in font is a tight bitmap and needs air between letters; the TTF has its own.
+    private float Spacing(float size) => _ownFonts ? 0f : size / 10f;
+
+    // Printable ASCII, Latin-1 and Latin Extended-A, and the few symbols the UI uses.
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2606, 0x2713, 0x2717, 0x25B6]);
+        return [.. list];
+    }
+
+    public void Dispose()
+    {
+        if (!_ownFonts) return;
+        for (int i = 0; i < _fonts.Length; i++) UnloadFont(_fonts[i]);
+    }
+}
