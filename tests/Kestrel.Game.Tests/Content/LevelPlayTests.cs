@@ -1,0 +1,174 @@
+using Kestrel.Ecs;
+using Kestrel.Game.Tests.Support;
+using Kestrel.Platform;
+using Modules.EventGroup;
+using Modules.Kestrel;
+using Modules.Kestrel.Shooting;
+using Modules.Kestrel.Systems;
+using Modules.UPhysics;
+using Modules.ViewHub;
+
+namespace Kestrel.Game.Tests.Content;
+
+/// <summary>
+/// The puzzle levels, spawned headless and played at the entity level: she hangs safely until the player acts,
+/// cutting her down too early drops her onto a guard, and clearing the guards first saves her.
+/// </summary>
+[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
+public sealed class LevelPlayTests
+{
+    private static EngineOptions Options() => new()
+    {
+        ContentRoot = ContentValidationTests.ContentRoot(),
+        ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
+        SynchronousAssets = true,
+        LogToConsole = false,
+    };
+
+    /// <summary>Each level with what the player must take out before cutting: enemies shot, or a bomb set off.</summary>
+    public static readonly TheoryData<string, string[], string?> Solutions = new()
+    {
+        { "levels/level_000", ["Dummy"], null },
+        { "levels/level_001", ["Dummy"], null },
+        { "levels/level_002", ["DummyB"], null },
+        { "levels/level_003", ["Gunner"], null },
+        { "levels/level_004", [], "BombA" },
+        { "levels/level_005", ["Dummy"], null },
+        { "levels/level_006", [], "Bomb" },
+    };
+
+    public static readonly TheoryData<string> All = new()
+    {
+        "levels/princess_000", "levels/princess_001", "levels/level_000", "levels/level_001", "levels/level_002",
+        "levels/level_003", "levels/level_004", "levels/level_005", "levels/level_006",
+    };
+
+    private sealed class Level
+    {
+        public Level(string key)
+        {
+            var content = new Engine(Options()).Content!;
+            var water = content.Load<WaterConfig>("config/water");
+            var princess = content.Load<PrincessConfig>("config/princess");
+            var particles = content.Load<ParticlesCollection>("config/particles");
+            var force = content.Load<DummyDestructForceConfig>("config/destruct_force");
+            Host = new EcsTestHost((group, end, _) =>
+            {
+                group.Add(new BombHitProcessing(particles, force));
+                group.Add(new DummyDestructor(particles, force));
+                group.Add(new DynamicObjectHitProcessing());
+                group.Add(new SharkSystem(water));
+                group.Add(new CanKillSharkSystem(water));
+                group.Add(new PrincessSystem(princess, 0));
+                group.Add(new FloatBodySystem(water));
+                group.Add(new ElectricitySystem());
+                group.Add(new RopeRendererSystem());
+                group.Add(new RopeCutSystem());
+                end.OneFrame<RopeCutTag>().OneFrame<Collidied>().OneFrame<BulletHit>();
+            }, options: Options());
+            Root = Host.Engine.Instantiate(Host.Engine.Content!.LoadTemplate(key));
+            Host.Frame();
+            var elements = new List<ViewElement>();
+            Root.GetComponentsInChildren(elements, includeInactive: true);
+            foreach (var e in elements) e.Spawn(Host.World.NewEntity(), Host.World);
+            Host.World.NewEntity().Get<GamePlayState>();
+            Host.Frame(30); // let the rope settle
+            PrincessNode = Root.Find("Princess")!;
+            Princess = PrincessNode.GetComponent<EntityRef>()!.Entity;
+            Rope = Root.Find("Rope")!.GetComponent<EntityRef>()!.Entity;
+        }
+
+        public EcsTestHost Host { get; }
+        public SceneNode Root { get; }
+        public SceneNode PrincessNode { get; }
+        public Entity Princess { get; }
+        public Entity Rope { get; }
+
+        public Entity Of(string name) => Root.Find(name)!.GetComponent<EntityRef>()!.Entity;
+
+        public List<Entity> Bodies()
+        {
+            var bodies = new List<Entity>();
+            var filter = Host.World.GetFilter<Filter<TargetDummy>>();
+            foreach (var i in filter) bodies.Add(filter.GetEntity(i));
+            return bodies;
+        }
+
+        /// <summary>As a bullet striking the body does.</summary>
+        public void Shoot(string name)
+        {
+            ref var kill = ref Of(name).Get<DoKillDummy>();
+            kill.Source = Root.Find(name)!.Position;
+            kill.KillForce = 1f;
+        }
+
+        public void SetOff(string bomb)
+        {
+            var bullet = Host.World.NewEntity();
+            bullet.Get<Bullet>();
+            Of(bomb).Get<BulletHit>().Bullet = bullet;
+        }
+
+        public void CutRope()
+        {
+            ref var tag = ref Rope.Get<RopeCutTag>();
+            tag.PlaceForCut = Rope.Get<Rope>().RopeParts![3].Collider;
+            tag.HitDirection = Vec3.UnitX;
+        }
+
+        public bool RunUntil(Func<bool> done, float seconds)
+        {
+            for (int f = 0; f < seconds * 60; f++)
+            {
+                if (done()) return true;
+                Host.Frame();
+            }
+            return done();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(All))]
+    public void Left_alone_she_hangs_still_and_nobody_dies(string key)
+    {
+        var level = new Level(key);
+        var start = level.PrincessNode.Position;
+        Assert.InRange(start.Y, 4.2f, 4.8f);
+        Assert.False(level.RunUntil(() => level.Princess.Has<Dead>() || !level.Princess.Has<Tied>(), 2f));
+        var late = level.PrincessNode.Position;
+        Assert.False(level.RunUntil(() => level.Princess.Has<Dead>() || !level.Princess.Has<Tied>(), 1f));
+        // The rope stretches a little under her weight, then she stays put.
+        Assert.True(Vec3.Distance(start, level.PrincessNode.Position) < 0.15f, $"she drifted to {level.PrincessNode.Position}");
+        Assert.True(Vec3.Distance(late, level.PrincessNode.Position) < 0.02f, $"still swinging at {level.PrincessNode.Position}");
+        Assert.All(level.Bodies(), b => Assert.False(b.Has<DestroyedDummyTag>() || b.Has<DoKillDummy>()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Solutions))]
+    public void Cut_down_before_the_guard_is_gone_she_dies(string key, string[] guards, string? bomb)
+    {
+        _ = guards;
+        _ = bomb;
+        var level = new Level(key);
+        level.CutRope();
+        Assert.True(level.RunUntil(() => level.Princess.Has<Dead>(), 5f), $"she survived at {level.PrincessNode.Position}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Solutions))]
+    public void Clearing_the_guards_then_cutting_the_rope_saves_her(string key, string[] guards, string? bomb)
+    {
+        var level = new Level(key);
+        foreach (var g in guards) level.Shoot(g);
+        if (bomb is not null) level.SetOff(bomb);
+        level.Host.Runner.RunSeconds(2.5f); // the blasts and the falling bodies settle
+        Assert.False(level.Princess.Has<Dead>());
+        Assert.True(level.Princess.Has<Tied>());
+
+        level.CutRope();
+        Assert.True(level.RunUntil(() => level.Princess.Has<Escaped>(), 5f), $"princess at {level.PrincessNode.Position}");
+        level.Host.Runner.RunSeconds(1f);
+        Assert.False(level.Princess.Has<Dead>());
+        Assert.All(level.Bodies().Where(b => b.Has<HostageDummy>()), h => Assert.False(h.Has<DoKillDummy>()));
+    }
+}
