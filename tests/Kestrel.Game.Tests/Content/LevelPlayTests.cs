@@ -171,4 +171,34 @@ public sealed class LevelPlayTests
         Assert.False(level.Princess.Has<Dead>());
         Assert.All(level.Bodies().Where(b => b.Has<HostageDummy>()), h => Assert.False(h.Has<DoKillDummy>()));
     }
+
+    /// <summary>Straight shots from the muzzle: what the puzzle puts in the way, and what it leaves open.</summary>
+    [Theory]
+    [InlineData("levels/level_000", "Rope/Part3", 0f, "Rope")]
+    [InlineData("levels/level_000", "Dummy", 1.2f, "Dummy")]
+    [InlineData("levels/level_001", "Rope/Part3", 0f, "Rope")]
+    [InlineData("levels/level_001", "Dummy", 1.2f, "Cover")]
+    [InlineData("levels/level_002", "DummyB", 1.7f, "DummyA")]
+    [InlineData("levels/level_002", "Rope/Part3", 0f, "Rope")]
+    [InlineData("levels/level_003", "Gunner", 1.2f, "Gunner")]
+    [InlineData("levels/level_004", "BombA", 0f, "BombA")]
+    [InlineData("levels/level_004", "Rope/Part3", 0f, "Rope")]
+    [InlineData("levels/level_005", "Rope/Part1", 0f, "CoinCrate")]
+    [InlineData("levels/level_005", "Rope/Part3", 0f, "Crate")]
+    [InlineData("levels/level_005", "Rope/Part5", 0f, "Crate")]
+    [InlineData("levels/level_005", "Dummy", 1.2f, "Dummy")]
+    [InlineData("levels/level_006", "DummyFar", 1.2f, "Cover")]
+    [InlineData("levels/level_006", "Bomb", 0f, "Bomb")]
+    [InlineData("levels/level_006", "Rope/Part3", 0f, "Rope")]
+    public void A_straight_shot_meets_what_the_puzzle_intends(string key, string target, float height, string expected)
+    {
+        var level = new Level(key);
+        var mask = level.Host.Engine.Content!.Load<ShootingConfig>("config/shooting").ShootingLayerMask;
+        var muzzle = level.Root.Find("Player")!.Position + new Vec3(0.6f, 1.45f, 0f);
+        var aim = level.Root.Find(target)!.Position + new Vec3(0f, height, 0f) - muzzle;
+        Assert.True(level.Host.Engine.Physics.Raycast(muzzle, Vec3.Normalize(aim), aim.Length() + 1f, mask, out var hit), "nothing struck");
+        var node = hit.Node;
+        while (node.Parent is { } parent && parent != level.Root) node = parent;
+        Assert.Equal(expected, node.Name);
+    }
 }
