@@ -180,6 +180,8 @@ public sealed class LevelPlayTests
     [InlineData("levels/level_001", "Dummy", 1.2f, "Cover")]
     [InlineData("levels/level_002", "DummyB", 1.7f, "DummyA")]
     [InlineData("levels/level_002", "Rope/Part3", 0f, "Rope")]
+    [InlineData("levels/level_002", "DummyB", 1.0f, "Hostage", "DummyA")]
+    [InlineData("levels/level_002", "DummyB", 1.7f, "DummyB", "DummyA")]
     [InlineData("levels/level_003", "Gunner", 1.2f, "Gunner")]
     [InlineData("levels/level_004", "BombA", 0f, "BombA")]
     [InlineData("levels/level_004", "Rope/Part3", 0f, "Rope")]
@@ -190,9 +192,14 @@ public sealed class LevelPlayTests
     [InlineData("levels/level_006", "DummyFar", 1.2f, "Cover")]
     [InlineData("levels/level_006", "Bomb", 0f, "Bomb")]
     [InlineData("levels/level_006", "Rope/Part3", 0f, "Rope")]
-    public void A_straight_shot_meets_what_the_puzzle_intends(string key, string target, float height, string expected)
+    public void A_straight_shot_meets_what_the_puzzle_intends(string key, string target, float height, string expected, string? shotFirst = null)
     {
         var level = new Level(key);
+        if (shotFirst is not null)
+        {
+            level.Root.Find(shotFirst)!.Destroy();
+            level.Host.Frame();
+        }
         var mask = level.Host.Engine.Content!.Load<ShootingConfig>("config/shooting").ShootingLayerMask;
         var muzzle = level.Root.Find("Player")!.Position + new Vec3(0.6f, 1.45f, 0f);
         var aim = level.Root.Find(target)!.Position + new Vec3(0f, height, 0f) - muzzle;
@@ -200,5 +207,19 @@ public sealed class LevelPlayTests
         var node = hit.Node;
         while (node.Parent is { } parent && parent != level.Root) node = parent;
         Assert.Equal(expected, node.Name);
+    }
+
+    [Fact]
+    public void With_the_lower_crate_broken_the_rope_is_in_the_open()
+    {
+        var level = new Level("levels/level_005");
+        level.Root.Find("Crate")!.Destroy();
+        level.Host.Frame();
+        var mask = level.Host.Engine.Content!.Load<ShootingConfig>("config/shooting").ShootingLayerMask;
+        var muzzle = level.Root.Find("Player")!.Position + new Vec3(0.6f, 1.45f, 0f);
+        var part = level.Rope.Get<Rope>().RopeParts![4];
+        var aim = part.Node.Position - muzzle;
+        Assert.True(level.Host.Engine.Physics.Raycast(muzzle, Vec3.Normalize(aim), aim.Length() + 1f, mask, out var hit));
+        Assert.Same(part.Collider, hit.Collider);
     }
 }
