@@ -1,4 +1,5 @@
 using Kestrel.Platform;
+using Modules.Utils.StageComponents;
 using UICoreECS;
 
 namespace Kestrel.Game.Tests.Content;
@@ -70,7 +71,7 @@ public sealed class SoundContentTests
     [MemberData(nameof(ScreensWithButtons))]
     public void Every_button_clicks(string key)
     {
-        var (engine, _) = NewEngine();
+        var (engine, runner) = NewEngine();
         var node = engine.Instantiate(engine.Content!.LoadTemplate(key));
         var buttons = new List<UiButton>();
         node.GetComponentsInChildren(buttons, includeInactive: true);
@@ -78,12 +79,16 @@ public sealed class SoundContentTests
         foreach (var button in buttons)
         {
             var entry = Assert.Single(button.OnClick.Entries, e => e.MethodName == "Play");
-            var source = Assert.IsType<AudioSource>(entry.Target);
-            Assert.Equal(SoundClips.Click, source.Clip);
-            Assert.False(source.PlayOnCreate);
-            source.TakeRequests();
+            var sound = Assert.IsType<DetachedSound>(entry.Target);
+            Assert.Equal(SoundClips.Click, sound._sound!.Clip);
+            Assert.False(sound._sound.PlayOnCreate);
+
             button.OnClick.Invoke();
-            Assert.Equal(1, source.TakeRequests().Plays);
+            var played = engine.Find(sound.Node.Name)!.GetComponent<AudioSource>()!;
+            Assert.NotSame(sound._sound, played);
+            Assert.Equal(1, played.TakeRequests().Plays);
+            played.Node.Destroy();
+            runner.Step();
         }
     }
 
