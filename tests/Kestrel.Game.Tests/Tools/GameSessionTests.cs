@@ -8,8 +8,11 @@ namespace Kestrel.Game.Tests.Tools;
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class GameSessionTests
 {
-    private const string PlainDummy = "levels/level_000";
-    private const string Hostage = "levels/level_002";
+    // The first level: the princess hangs over the pool and one shot at her rope saves her.
+    private const string RopeOnly = "levels/princess_000";
+    // A guard stands under her: shoot him first, then the rope.
+    private const string Guarded = "levels/level_000";
+    private static readonly Shot[] GuardedSolution = [new(-149, -13), new(-123, -86)];
 
     [Fact]
     public void A_recorded_session_replays_to_the_same_frames_and_outcome()
@@ -18,17 +21,17 @@ public sealed class GameSessionTests
         try
         {
             InputRecorder? recorder = null;
-            var recorded = new LevelRun(Hostage, new SessionOptions { Input = p => recorder = new InputRecorder(p, path, 1) });
+            var recorded = new LevelRun(Guarded, new SessionOptions { Input = p => recorder = new InputRecorder(p, path, 1) });
             var first = new WorldHash(() => recorded.World);
             recorded.FrameSink = first;
             recorded.ReachStartScreen();
             recorded.TapToStart();
-            GameSession.Fire(recorded, [new Shot(-150, 0), new Shot(-149, -13)]);
+            GameSession.Fire(recorded, GuardedSolution);
             var outcome = recorded.Finish();
             recorder!.Save();
 
             var replay = ReplayInput.Load(path);
-            var replayed = new LevelRun(Hostage, new SessionOptions { Seed = replay.Seed, Input = _ => replay });
+            var replayed = new LevelRun(Guarded, new SessionOptions { Seed = replay.Seed, Input = _ => replay });
             var second = new WorldHash(() => replayed.World);
             replayed.FrameSink = second;
             while (!replay.IsFinished) replayed.Step();
@@ -37,7 +40,8 @@ public sealed class GameSessionTests
             for (int i = 0; i < first.Frames.Count; i++)
                 Assert.True(first.Frames[i] == second.Frames[i], $"the replay differs from the recording at frame {i}");
             Assert.Equal(outcome with { ShotsFired = 0 }, replayed.Observe() with { ShotsFired = 0 });
-            Assert.Equal(2, outcome.EnemiesKilled);
+            Assert.Equal(RoundResult.Won, outcome.Result);
+            Assert.Equal(1, outcome.EnemiesKilled);
         }
         finally
         {
@@ -46,34 +50,41 @@ public sealed class GameSessionTests
     }
 
     [Theory]
-    [InlineData(PlainDummy, new[] { -150, 0 }, RoundResult.Won, 1, 0)]
-    // A shot into the floor kills nobody; a level without a princess still counts as won.
-    [InlineData(PlainDummy, new[] { 0, 150 }, RoundResult.Won, 0, 0)]
-    // The hostage stands behind the enemies: a weaker, higher shot drops over them onto it and loses the round.
-    [InlineData(Hostage, new[] { -66, -46 }, RoundResult.Lost, 0, 1)]
-    public void Shots_decide_the_round(string level, int[] drag, RoundResult result, int killed, int hostages)
+    // The guard falls to a flat shot; the princess still hangs, so the round goes on.
+    [InlineData(new[] { -149, -13 }, RoundResult.Undecided, 1)]
+    // A shot into the floor kills nobody.
+    [InlineData(new[] { 0, 150 }, RoundResult.Undecided, 0)]
+    public void One_shot_at_the_guarded_level(int[] drag, RoundResult result, int killed)
     {
-        var outcome = new GameSession().PlayLevel(level, [new Shot(drag[0], drag[1])]);
+        var outcome = new GameSession().PlayLevel(Guarded, [new Shot(drag[0], drag[1])]);
         Assert.Equal(result, outcome.Result);
         Assert.Equal(killed, outcome.EnemiesKilled);
-        Assert.Equal(hostages, outcome.HostagesKilled);
+        Assert.Equal(0, outcome.HostagesKilled);
     }
 
     [Fact]
-    public void The_solver_wins_the_plain_dummy_level_and_its_shots_replay_to_a_win()
+    public void Shooting_the_guard_then_the_rope_wins()
+    {
+        var outcome = new GameSession().PlayLevel(Guarded, GuardedSolution);
+        Assert.Equal(RoundResult.Won, outcome.Result);
+        Assert.True(outcome.Cleared);
+    }
+
+    [Fact]
+    public void The_solver_wins_the_rope_level_and_its_shots_replay_to_a_win()
     {
         var session = new GameSession();
-        var result = new LevelSolver(session, directionStep: 15, lengths: [150, 90], maxShots: 1).Solve(PlainDummy);
+        var result = new LevelSolver(session, directionStep: 10, lengths: [150], maxShots: 1).Solve(RopeOnly);
 
         Assert.True(result.Solved, result.Line);
-        Assert.StartsWith($"{PlainDummy}  solved in 1 shots: (", result.Line);
-        Assert.True(session.PlayLevel(PlainDummy, result.Shots!).Cleared);
+        Assert.StartsWith($"{RopeOnly}  solved in 1 shots: (", result.Line);
+        Assert.True(session.PlayLevel(RopeOnly, result.Shots!).Won);
     }
 
     [Fact]
     public void Bench_prints_the_figures_of_each_level_in_one_line()
     {
-        var result = new LevelBench(measuredFrames: 120).Measure(PlainDummy);
+        var result = new LevelBench(measuredFrames: 120).Measure(Guarded);
 
         Assert.Matches(@"^levels/level_000  median \d+\.\d{3} ms  p99 \d+\.\d{3} ms  alloc \d+ B/frame  load \d+\.\d ms$", result.Line);
         Assert.True(result.Frames >= 120);
@@ -98,7 +109,7 @@ public sealed class GameSessionTests
     {
         var r = Desktop.KestrelProcess.Run(["solve", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.Equal(0, r.ExitCode);
-        Assert.Matches(@"^levels/level_000  solved in \d shots: (\(-?\d+,-?\d+\) ?)+\r?\n$", r.Output);
+        Assert.Matches(@"^levels/princess_000  solved in \d shots: (\(-?\d+,-?\d+\) ?)+\r?\n$", r.Output);
     }
 
     [Fact]
@@ -109,8 +120,8 @@ public sealed class GameSessionTests
         {
             var r = Desktop.KestrelProcess.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null });
             Assert.Equal(0, r.ExitCode);
-            Assert.Contains("autoplay: levels/level_000  solved in 1 shots", r.Error);
-            Assert.Contains("autoplay: round won, 1/1 enemies down", r.Error);
+            Assert.Contains("autoplay: levels/princess_000  solved in 1 shots", r.Error);
+            Assert.Contains("autoplay: round won", r.Error);
         }
         finally
         {
