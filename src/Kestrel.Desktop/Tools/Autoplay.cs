@@ -16,7 +16,6 @@ public static class Autoplay
     {
         var engine = host.Engine;
         if (engine.Content is not { } content) return null;
-        foreach (string done in GameSceneCompletion.Apply(content)) host.Log.Info($"autoplay: the game scene lacks {done}; added for this run");
         int index = host.Options.Level is int level ? level - 1
             : engine.Prefs.GetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, 0);
         var levels = content.Load<Modules.LevelSpawner.LevelsCollection>(LevelList.Key).Levels;

@@ -56,7 +56,6 @@ public sealed class LevelRun
         Engine.InputSource = _options.Input is { } input ? input(Pointer) : Pointer;
         if (Engine.Content is not { } content || !content.Exists(Engine.SceneKey(0)))
             throw new InvalidOperationException($"The content folder {Path.GetFullPath(root)} has no start-up scene.");
-        Completed = GameSceneCompletion.Apply(content);
         var levels = content.Load<LevelsCollection>(LevelList.Key);
         if (levelKey is not null)
         {
@@ -76,9 +75,6 @@ public sealed class LevelRun
     }
 
     public int LevelIndex { get; }
-
-    /// <summary>What <see cref="GameSceneCompletion"/> had to add to the content for this run.</summary>
-    public IReadOnlyList<string> Completed { get; }
 
     /// <summary>The level's asset key (for an index past the list, a name of its number).</summary>
     public string LevelKey { get; }
