@@ -103,13 +103,18 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
 
     public float Width(string text, int start, int length, float size)
     {
-        var key = (text, start, length, size);
-        if (_widths.TryGetValue(key, out float w)) return w;
-        int n = _utf8.Write(text.AsSpan(start, length));
-        w = _utf8.MeasureEx(n, FontFor(size), size, Spacing(size));
-        if (_widths.Count >= MaxCachedWidths) _widths.Clear();
-        _widths[key] = w;
-        return w;
+        // Widths grow linearly with the size for one atlas, so they are cached per atlas size: a label whose
+        // size animates (a pulsing caption) measures once instead of once per frame.
+        float atlas = FontSizes[UiGeometry.PickFont(FontSizes, size)];
+        var key = (text, start, length, atlas);
+        if (!_widths.TryGetValue(key, out float w))
+        {
+            int n = _utf8.Write(text.AsSpan(start, length));
+            w = _utf8.MeasureEx(n, FontFor(atlas), atlas, Spacing(atlas));
+            if (_widths.Count >= MaxCachedWidths) _widths.Clear();
+            _widths[key] = w;
+        }
+        return w * (size / atlas);
     }
 
     private Font FontFor(float size) => _fonts[UiGeometry.PickFont(FontSizes, size)];
