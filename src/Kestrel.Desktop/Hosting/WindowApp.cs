@@ -42,10 +42,11 @@ internal sealed class WindowApp
         SetWindowMinSize(PlayOptions.MinWidth, PlayOptions.MinHeight);
         // On a CPU rasteriser every extra sample is CPU time: it halves the frame rate for a little smoothness.
         string renderer = OperatingSystem.IsLinux() ? GlInfo.RendererName() : "";
-        if (!_options.NoMsaa && GlInfo.IsSoftware(renderer))
+        bool software = GlInfo.IsSoftware(renderer);
+        if (software)
         {
-            GlInfo.DisableMultisampling();
-            _log.Info($"software renderer ({renderer}): multisampling off to keep the frame rate.");
+            if (!_options.NoMsaa) GlInfo.DisableMultisampling();
+            _log.Info($"software renderer ({renderer}): multisampling and shadows off to keep the frame rate.");
         }
         SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleBorderlessWindowed();
@@ -59,6 +60,8 @@ internal sealed class WindowApp
         using (var ui = new UiDrawer(() => host.Engine.UI, host.Engine.Options.ContentRoot, _log))
         {
             if (!drawer.ShadersOk) _log.Warning("the lighting shader did not compile; shapes are drawn flat.");
+            // The shadow pass costs a CPU rasteriser a quarter of its frame rate.
+            if (software) drawer.Shadows = false;
             audio.Muted = LoadMuted(host);
             var overlay = new DebugOverlay { Visible = _options.DebugView, Shapes = new PhysicsDebugShapes(host.Engine) };
             drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
