@@ -129,7 +129,7 @@ internal sealed class DemoDiorama
 
         _gunner = Character.Build(_engine, level, "Gunner", _p.Enemy, _p.EnemyDark, _p.Enemy);
         _gunner.Root.LocalPosition = new Vec3(-5.2f, 3.32f, 0.3f);
-        _gunner.Root.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 90f * MathX.Deg2Rad);
+        _gunner.Root.LocalRotation = Quat.CreateFromAxisAngle(MathX.Up, 90f * MathX.Deg2Rad);
         Part(_gunner.Torso, "Band", PrimitiveShape.Cylinder, _p.Band, new Vec3(0, 0.1f, 0), new Vec3(1.04f, 0.12f, 1.04f));
         _gunner.RightShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, -80f * MathX.Deg2Rad);
 
@@ -140,7 +140,7 @@ internal sealed class DemoDiorama
 
         _dummy = Character.Build(_engine, level, "Dummy", _p.Enemy, _p.EnemyDark, _p.Enemy);
         _dummy.Root.LocalPosition = new Vec3(-2.4f, 0f, 0.3f);
-        _dummy.Root.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, -20f * MathX.Deg2Rad);
+        _dummy.Root.LocalRotation = Quat.CreateFromAxisAngle(MathX.Up, -20f * MathX.Deg2Rad);
         _dummy.LeftShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -25f * MathX.Deg2Rad);
         _dummy.RightShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, 25f * MathX.Deg2Rad);
 
@@ -204,7 +204,7 @@ internal sealed class DemoDiorama
         float breathe = 1f + 0.025f * MathF.Sin(time * 2.4f);
         _player.Torso.LocalScale = new Vec3(0.4f, 0.26f * breathe, 0.26f);
         _dummy.Head.LocalPosition = new Vec3(0, 1.74f + 0.015f * MathF.Sin(time * 2.1f), 0);
-        _dummy.Root.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, (-20f + 6f * MathF.Sin(time * 0.9f)) * MathX.Deg2Rad);
+        _dummy.Root.LocalRotation = Quat.CreateFromAxisAngle(MathX.Up, (-20f + 6f * MathF.Sin(time * 0.9f)) * MathX.Deg2Rad);
         float aimAngle = 18f + 8f * MathF.Sin(time * 0.7f);
         _player.RightShoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, (90f + aimAngle - 10f) * MathX.Deg2Rad);
 
@@ -219,7 +219,7 @@ internal sealed class DemoDiorama
         _rope.SetPositions(_ropePoints);
 
         for (int i = 0; i < _coins.Count; i++)
-            _coins[i].LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, time * 2.2f + i * 0.6f) * Quat.CreateFromAxisAngle(Vec3.UnitX, MathF.PI / 2);
+            _coins[i].LocalRotation = Quat.CreateFromAxisAngle(MathX.Up, time * 2.2f + i * 0.6f) * Quat.CreateFromAxisAngle(Vec3.UnitX, MathF.PI / 2);
 
         UpdateAim(aimAngle);
         UpdateCone(time);

@@ -39,7 +39,7 @@ internal sealed class DebugOverlay
                 Vec3 hit = origin + dir * t;
                 var red = new Kestrel.Platform.Color(1f, 0.25f, 0.2f);
                 _draw.Line(hit - Vec3.UnitX * 0.3f, hit + Vec3.UnitX * 0.3f, red);
-                _draw.Line(hit - Vec3.UnitY * 0.3f, hit + Vec3.UnitY * 0.3f, red);
+                _draw.Line(hit - MathX.Up * 0.3f, hit + MathX.Up * 0.3f, red);
                 _draw.Sphere(hit, 0.08f, red);
             }
         }

@@ -12,7 +12,7 @@ internal struct FrameLight
 
     public static FrameLight From(DirectionalLight light)
     {
-        Vec3 d = light.Direction.LengthSquared() > 1e-12f ? Vec3.Normalize(light.Direction) : -Vec3.UnitY;
+        Vec3 d = light.Direction.LengthSquared() > 1e-12f ? Vec3.Normalize(light.Direction) : -MathX.Up;
         return new FrameLight
         {
             Direction = WorldMirror.Direction(d),

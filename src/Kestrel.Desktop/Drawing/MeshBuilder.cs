@@ -1,3 +1,4 @@
+using Kestrel.Platform;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -73,8 +74,8 @@ internal static unsafe class MeshBuilder
         {
             float theta = c / (float)slices * MathF.Tau;
             var dir = new Vec3(MathF.Cos(theta), 0, MathF.Sin(theta));
-            v[k] = dir * 0.5f + Vec3.UnitY; n[k] = dir; uv[k] = new Vec2(c / (float)slices, 0); k++;
-            v[k] = dir * 0.5f - Vec3.UnitY; n[k] = dir; uv[k] = new Vec2(c / (float)slices, 1); k++;
+            v[k] = dir * 0.5f + MathX.Up; n[k] = dir; uv[k] = new Vec2(c / (float)slices, 0); k++;
+            v[k] = dir * 0.5f - MathX.Up; n[k] = dir; uv[k] = new Vec2(c / (float)slices, 1); k++;
         }
         for (int c = 0; c < slices; c++)
         {

@@ -45,7 +45,7 @@ internal sealed class PhysicsDebugShapes : IDebugShapeSource
                     draw.Sphere(s.Position, s.Radius, color);
                     break;
                 case ColliderShapeKind.Capsule:
-                    Vec3 axis = Vec3.Transform(Vec3.UnitY, s.Rotation) * MathF.Max(0f, s.Height * 0.5f - s.Radius);
+                    Vec3 axis = Vec3.Transform(MathX.Up, s.Rotation) * MathF.Max(0f, s.Height * 0.5f - s.Radius);
                     draw.Capsule(s.Position - axis, s.Position + axis, s.Radius, color);
                     break;
             }

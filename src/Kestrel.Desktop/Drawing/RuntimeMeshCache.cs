@@ -110,7 +110,7 @@ internal sealed unsafe class RuntimeMeshCache : IDisposable
             else
             {
                 Vec3 n = Vec3.Cross(pos[o + 1] - pos[o], pos[o + 2] - pos[o]);
-                n = n.LengthSquared() > 1e-20f ? Vec3.Normalize(n) : Vec3.UnitY;
+                n = n.LengthSquared() > 1e-20f ? Vec3.Normalize(n) : MathX.Up;
                 nrm[o] = nrm[o + 1] = nrm[o + 2] = n;
             }
             uvs[o] = hasUv ? srcUv[a] : default;

@@ -64,7 +64,7 @@ internal sealed class ShadowMap : IDisposable
         Vec3 centre = casters.Center;
         float radius = MathF.Min(60f, MathF.Max(1f, casters.Extents.Length()));
         Vec3 dir = Vec3.Normalize(lightDirection);
-        Vec3 up = MathF.Abs(dir.Y) > 0.95f ? Vec3.UnitZ : Vec3.UnitY;
+        Vec3 up = MathF.Abs(dir.Y) > 0.95f ? Vec3.UnitZ : MathX.Up;
         var camera = new Camera3D
         {
             Position = centre - dir * (radius + 5f),

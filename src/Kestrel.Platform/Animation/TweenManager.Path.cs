@@ -136,7 +136,7 @@ public sealed partial class TweenManager
         {
             Vec3 dir = s.Forward ? b - a : a - b;
             if (dir.X * dir.X + dir.Z * dir.Z > 1e-10f)
-                node.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.Atan2(dir.X, dir.Z));
+                node.Rotation = Quat.CreateFromAxisAngle(MathX.Up, MathF.Atan2(dir.X, dir.Z));
         }
     }
 

@@ -7,6 +7,9 @@ namespace Kestrel.Platform;
 public static class MathX
 {
     public const float Deg2Rad = 0.017453292f;
+
+    /// <summary>World up, (0, 1, 0).</summary>
+    public static readonly Vec3 Up = new(0f, 1f, 0f);
     public const float Rad2Deg = 57.29578f;
 
     // Below this squared length a direction counts as zero.
@@ -16,7 +19,7 @@ public static class MathX
     public static Quat Euler(Vec3 degrees)
     {
         var qx = Quat.CreateFromAxisAngle(Vec3.UnitX, degrees.X * Deg2Rad);
-        var qy = Quat.CreateFromAxisAngle(Vec3.UnitY, degrees.Y * Deg2Rad);
+        var qy = Quat.CreateFromAxisAngle(MathX.Up, degrees.Y * Deg2Rad);
         var qz = Quat.CreateFromAxisAngle(Vec3.UnitZ, degrees.Z * Deg2Rad);
         // The right-hand factor of a product is applied first.
         return Quat.Normalize(qy * qx * qz);
@@ -31,7 +34,7 @@ public static class MathX
         // With R = Ry·Rx·Rz: forward = (cos x sin y, −sin x, cos x cos y); right.y = sin z cos x; up.y = cos z cos x.
         Vec3 f = Vec3.Transform(Vec3.UnitZ, q);
         Vec3 r = Vec3.Transform(Vec3.UnitX, q);
-        Vec3 u = Vec3.Transform(Vec3.UnitY, q);
+        Vec3 u = Vec3.Transform(MathX.Up, q);
         float horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
         float x = MathF.Atan2(-f.Y, horizontal);
         float y, z;
@@ -88,7 +91,7 @@ public static class MathX
         return Quat.Normalize(Quat.CreateFromRotationMatrix(m));
     }
 
-    public static Quat LookRotation(Vec3 forward) => LookRotation(forward, Vec3.UnitY);
+    public static Quat LookRotation(Vec3 forward) => LookRotation(forward, MathX.Up);
 
     /// <summary>Rotation of <paramref name="degrees"/> about <paramref name="axis"/>; identity for a zero axis.</summary>
     public static Quat AngleAxis(float degrees, Vec3 axis) =>
@@ -104,7 +107,7 @@ public static class MathX
         {
             // Opposite directions: half a turn about any axis perpendicular to a.
             Vec3 axis = Vec3.Cross(Vec3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vec3.Cross(Vec3.UnitY, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vec3.Cross(MathX.Up, a);
             return Quat.CreateFromAxisAngle(Vec3.Normalize(axis), MathF.PI);
         }
         Vec3 c = Vec3.Cross(a, b);

@@ -75,7 +75,7 @@ public sealed partial class SceneNode
 
     public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
     public Vec3 Right => Vec3.Transform(Vec3.UnitX, Rotation);
-    public Vec3 Up => Vec3.Transform(Vec3.UnitY, Rotation);
+    public Vec3 Up => Vec3.Transform(MathX.Up, Rotation);
 
     public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, LocalToWorld);
     public Vec3 InverseTransformPoint(Vec3 world) => Vec3.Transform(world, WorldToLocal);

@@ -95,14 +95,14 @@ public sealed class CameraRig : SceneBehaviour
         if (LookAt is { IsAlive: true } look)
         {
             forward = look.Position + LookAtOffset - position;
-            up = Vec3.UnitY;
+            up = MathX.Up;
             if (forward.LengthSquared() < 1e-10f) forward = Node.Forward;
         }
         else
         {
             Quat r = Node.Rotation;
             forward = Vec3.Transform(Vec3.UnitZ, r);
-            up = Vec3.Transform(Vec3.UnitY, r);
+            up = Vec3.Transform(MathX.Up, r);
         }
         return new CameraView(position, forward, up, FieldOfView, NearClip, FarClip) { MinAspect = FitAspect };
     }

@@ -27,7 +27,7 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
     public static CameraView Default => LookingAt(new Vec3(0f, 5.6f, -15f), new Vec3(0f, 3.8f, 0f));
 
     public static CameraView LookingAt(Vec3 position, Vec3 target, float fieldOfView = 35f) =>
-        new(position, target - position, Vec3.UnitY, fieldOfView);
+        new(position, target - position, MathX.Up, fieldOfView);
 
     public Vec3 Target => Position + ForwardUnit;
 

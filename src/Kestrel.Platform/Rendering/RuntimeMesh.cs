@@ -88,7 +88,7 @@ public sealed class RuntimeMesh
         for (int i = 0; i < _vertexCount; i++)
         {
             float len = _normals[i].Length();
-            _normals[i] = len > 1e-12f ? _normals[i] / len : Vec3.UnitY;
+            _normals[i] = len > 1e-12f ? _normals[i] / len : MathX.Up;
         }
         _normalCount = _vertexCount;
         Version++;

@@ -23,7 +23,7 @@ public sealed class BridgeTests
     }
 
     private Collision ContactWith(SceneNode other) =>
-        new(other.GetComponent<Collider>() ?? other.AddComponent<BoxCollider>(), other, null, other.Position, Vec3.UnitY);
+        new(other.GetComponent<Collider>() ?? other.AddComponent<BoxCollider>(), other, null, other.Position, MathX.Up);
 
     [Fact]
     public void Two_contacts_before_a_run_leave_the_second_one_and_its_entity()

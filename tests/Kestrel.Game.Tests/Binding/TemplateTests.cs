@@ -196,7 +196,7 @@ public sealed class TemplateTests
         var player = Template<PlayerTemplate>("Player");
         player.Animator = Controller(player.Node);
         var aim = Engine.CreateNode("Aim", player.Node);
-        aim.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.3f);
+        aim.Rotation = Quat.CreateFromAxisAngle(MathX.Up, 0.3f);
         var before = aim.Forward;
         player._aimingRoot = aim;
         player.inverted = true;
@@ -216,7 +216,7 @@ public sealed class TemplateTests
         var ball = Engine.CreateNode("Ball");
         var collider = ball.AddComponent<SphereCollider>();
 
-        Engine.NotifyContactBegin(wall.Node, new Collision(collider, ball, null, Vec3.Zero, Vec3.UnitY));
+        Engine.NotifyContactBegin(wall.Node, new Collision(collider, ball, null, Vec3.Zero, MathX.Up));
 
         Assert.True(entity.Has<LevelObject>());
         Assert.Single(wall._components);

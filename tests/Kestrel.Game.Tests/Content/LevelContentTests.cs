@@ -36,7 +36,7 @@ public sealed class LevelContentTests
 
             // The scenery is right under the feet.
             var down = new Vec3(feet.X, feet.Y + 0.05f, 0f);
-            Assert.True(engine.Physics.Raycast(down, -Vec3.UnitY, 0.2f, 1u << scenery, out var ground), $"{node.Name}: nothing underfoot");
+            Assert.True(engine.Physics.Raycast(down, -MathX.Up, 0.2f, 1u << scenery, out var ground), $"{node.Name}: nothing underfoot");
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class MeshAndLineTests
         int version = mesh.Version;
         mesh.RecalculateNormals();
         Assert.True(mesh.Version > version);
-        foreach (var n in mesh.Normals) Assert.Equal(Vec3.UnitY, n);   // (0,0,2) x (2,0,0) points up
+        foreach (var n in mesh.Normals) Assert.Equal(MathX.Up, n);   // (0,0,2) x (2,0,0) points up
         Assert.Equal(new Aabb(Vec3.Zero, new Vec3(2, 0, 2)), mesh.LocalBounds);
 
         var node = new SceneNode("Cone") { LocalPosition = new Vec3(1, 1, 1) };

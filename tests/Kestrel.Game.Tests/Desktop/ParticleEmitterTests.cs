@@ -66,7 +66,7 @@ public sealed class ParticleEmitterTests
     public void Spread_keeps_directions_inside_the_cone_around_forward()
     {
         var e = Emitter(x => { x.Spread = 20f; x.BurstCount = 100; x.MaxParticles = 100; });
-        e.Node.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2);   // forward is now +x
+        e.Node.LocalRotation = Quat.CreateFromAxisAngle(MathX.Up, MathF.PI / 2);   // forward is now +x
         e.Play();
         e.Simulate(0.001f);
         foreach (var p in e.Particles)

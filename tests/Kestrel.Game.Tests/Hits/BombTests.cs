@@ -81,7 +81,7 @@ public sealed class BombTests
         Assert.False(princess.Get<CustomRagdollComponent>().Animator!.Enabled);
         Assert.True(crate.Has<KillDestructible>());
         Assert.False(farCrate.Has<KillDestructible>());
-        Assert.Equal(Vec3.UnitY, rope.Get<RopeCutTag>().HitDirection);
+        Assert.Equal(MathX.Up, rope.Get<RopeCutTag>().HitDirection);
         Assert.Null(rope.Get<RopeCutTag>().PlaceForCut);
     }
 
@@ -119,7 +119,7 @@ public sealed class BombTests
         var (rockNode, rock) = _f.Bound("Rock", new Vec3(0, 1, 0));
         if (kind != "harmless other") rock.Get<CanKillByCollide>();
         ref var contact = ref bomb.Get<Collidied>();
-        contact.Collision = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, Vec3.UnitY);
+        contact.Collision = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, MathX.Up);
         contact.Other = kind == "no entity" ? default : rock;
 
         _f.Host.Frame();
@@ -136,7 +136,7 @@ public sealed class BombTests
         var (rockNode, rock) = _f.Bound("Rock", new Vec3(0, 1, 0));
         rock.Get<CanKillByCollide>();
         ref var contact = ref bomb.Get<Collidied>();
-        contact.Collision = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, Vec3.UnitY);
+        contact.Collision = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, MathX.Up);
         contact.Other = rock;
 
         _f.Host.Frame();

@@ -34,7 +34,7 @@ public sealed class HitAllocationTests
         engine.Input.PointerHeld = true;
 
         var rockNode = new SceneNode("Rock");
-        var contact = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, Vec3.UnitY);
+        var contact = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, MathX.Up);
         var bomb = Bound(world, "Bomb");
         bomb.Get<Bomb>().Radius = 1;
         var crate = Bound(world, "Crate");

@@ -89,7 +89,7 @@ public sealed class PassiveObjectTests
         d.DestructByCollisionMask = new LayerMask(mask);
         var rock = _f.Engine.CreateNode("Rock");
         rock.Layer = otherLayer;
-        crate.Get<Collidied>().Collision = new Collision(rock.AddComponent<BoxCollider>(), rock, null, Vec3.Zero, Vec3.UnitY);
+        crate.Get<Collidied>().Collision = new Collision(rock.AddComponent<BoxCollider>(), rock, null, Vec3.Zero, MathX.Up);
 
         _f.Host.Frame();
 
@@ -158,7 +158,7 @@ public sealed class PassiveObjectTests
         rockNode.Layer = layer;
         if (lethal) rock.Get<CanKillByCollide>();
         ref var contact = ref princess.Get<Collidied>();
-        contact.Collision = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, Vec3.UnitY);
+        contact.Collision = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, MathX.Up);
         contact.Other = noEntity ? default : rock;
 
         _f.Host.Frame();
@@ -177,7 +177,7 @@ public sealed class PassiveObjectTests
         rockNode.Layer = 6;
         rock.Get<CanKillByCollide>();
         ref var contact = ref princess.Get<Collidied>();
-        contact.Collision = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, Vec3.UnitY);
+        contact.Collision = new Collision(rockNode.AddComponent<BoxCollider>(), rockNode, null, Vec3.Zero, MathX.Up);
         contact.Other = rock;
 
         _f.Host.Frame();

@@ -77,7 +77,7 @@ public sealed class RopeCutTests
             var rig = new RopeRig(new RopeCutSystem());
             for (int k = 0; k < seed; k++) rig.Engine.Random.Next(); // a different draw per run, still deterministic
             var rope = rig.Rope(5);
-            rope.Entity.Get<RopeCutTag>().HitDirection = Vec3.UnitY;
+            rope.Entity.Get<RopeCutTag>().HitDirection = MathX.Up;
             rig.Host.Frame();
             int kept = rope.Entity.Get<Rope>().RopeParts!.Count;
             Assert.InRange(kept, 2, 4);

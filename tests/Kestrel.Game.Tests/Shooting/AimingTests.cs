@@ -83,7 +83,7 @@ public sealed class AimingTests
         var moved = ShootingFixture.Centre + new Vec2(-36f, -100f);
         f.Script((0, InputAction.Move, moved));
         f.Frame();
-        float dragAim = MathX.Angle(Vec3.UnitY, new Vec3(36f, 100f, 0f)) / 360f;
+        float dragAim = MathX.Angle(MathX.Up, new Vec3(36f, 100f, 0f)) / 360f;
         Assert.Equal(dragAim + 0.05f * 0.5f, f.Player.Get<Aiming>().AimPosition, 4);
 
         f.Frame();

@@ -69,7 +69,7 @@ public sealed class BulletFlightTests
         // 15 degrees a frame; six frames are a quarter turn the negative way about the part's own axis.
         f.Frame(6);
 
-        var expected = MathX.Euler(90f, 0f, 0f) * MathX.AngleAxis(-90f, Vec3.UnitY);
+        var expected = MathX.Euler(90f, 0f, 0f) * MathX.AngleAxis(-90f, MathX.Up);
         Assert.True(MathX.Angle(expected, spinner.Rotation) < 0.05f);
     }
 

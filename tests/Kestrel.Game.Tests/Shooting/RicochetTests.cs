@@ -43,7 +43,7 @@ public sealed class RicochetTests
     {
         var f = Ricochets(Effects);
         var bullet = Bullet(f, new Vec3(0.6f, -0.8f, 0f), ricochets: 2);
-        Strike(bullet, default, new Vec3(2f, 0f, 0f), Vec3.UnitY);
+        Strike(bullet, default, new Vec3(2f, 0f, 0f), MathX.Up);
 
         f.Frame();
 

@@ -167,7 +167,7 @@ public sealed class CharacterPosePlayerTests
     {
         _controller.SetBool("dance", true);
         Run(0.5f);
-        Assert.True(Vec3.Transform(-Vec3.UnitY, _pose.UpperArmR!.LocalRotation).Y > 0f, "the right arm is raised");
+        Assert.True(Vec3.Transform(-MathX.Up, _pose.UpperArmR!.LocalRotation).Y > 0f, "the right arm is raised");
         Assert.True(MathF.Abs(_pose.Hips!.LocalRotation.Y) > 0.01f, "the hips swing");
 
         _controller.SetBool("dance", false);
@@ -175,7 +175,7 @@ public sealed class CharacterPosePlayerTests
         _controller.SetTrigger("Attack");
         Run(0.2f);
         Assert.False(_controller.GetTrigger("Attack"));
-        Assert.True(Vec3.Transform(-Vec3.UnitY, _pose.UpperArmR.LocalRotation * Quat.Inverse(_upperArmRRest)).Z > 0.5f, "arms thrust forward mid-lunge");
+        Assert.True(Vec3.Transform(-MathX.Up, _pose.UpperArmR.LocalRotation * Quat.Inverse(_upperArmRRest)).Z > 0.5f, "arms thrust forward mid-lunge");
         Run(0.3f);
         AnimAssert.SameRotation(_upperArmRRest, _pose.UpperArmR.LocalRotation);
     }

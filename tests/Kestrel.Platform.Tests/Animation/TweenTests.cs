@@ -196,7 +196,7 @@ public sealed class TweenTests
         var node = new SceneNode();
         var old = _tweens.Move(node, Vec3.UnitX, 1f);
         old.Kill();
-        var fresh = _tweens.Move(node, Vec3.UnitY, 1f).SetEase(Ease.Linear);
+        var fresh = _tweens.Move(node, MathX.Up, 1f).SetEase(Ease.Linear);
         old.Pause();
         old.Kill();
         Assert.False(old.IsActive);

@@ -59,7 +59,7 @@ public sealed class ContentLoaderTests : IDisposable
         var s = Assert.IsType<Spinner>(Assert.Single(root.Components));
         Assert.Equal((1.5f, 0.125, 5000000000L, 4000000000u, true, "crate"), (s.Speed, s.Precise, s.Big, s.Flags, s.Reverse, s.Label));
         Assert.Equal((3, 9, 0.75f), (s.Turns, s.BaseCount, s.Radius));
-        Assert.Equal((new Vec2(1, 2), Vec3.UnitY, Quat.Identity), (s.Offset, s.Axis, s.Turn));
+        Assert.Equal((new Vec2(1, 2), MathX.Up, Quat.Identity), (s.Offset, s.Axis, s.Turn));
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), s.Tint);
         Assert.Equal((1u << 0) | (1u << 4), s.Hits.Value);
         Assert.Equal(1u << 5, s.obstacleMask);

@@ -107,7 +107,7 @@ public sealed class FrameLoopTests
         var other = engine.CreateNode("Other");
         var collider = other.AddComponent<TestCollider>();
 
-        engine.NotifyContactBegin(node, new Collision(collider, other, null, Vec3.Zero, Vec3.UnitY));
+        engine.NotifyContactBegin(node, new Collision(collider, other, null, Vec3.Zero, MathX.Up));
         engine.NotifyTriggerEnter(node, collider);
         engine.NotifyPointerDown(node, new PointerEvent(new Vec2(12, 3)));
         engine.NotifyBecameVisible(node);

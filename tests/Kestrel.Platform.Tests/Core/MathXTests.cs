@@ -20,19 +20,19 @@ public sealed class MathXTests
 
     [Fact]
     public void Euler_roll_minus_90_turns_up_into_plus_x() =>
-        AssertVec(Vec3.UnitX, Vec3.Transform(Vec3.UnitY, MathX.Euler(0, 0, -90)));
+        AssertVec(Vec3.UnitX, Vec3.Transform(MathX.Up, MathX.Euler(0, 0, -90)));
 
     [Fact]
     public void Euler_applies_z_then_x_then_y()
     {
         var q = MathX.Euler(30, 40, 50);
-        var expected = Quat.CreateFromAxisAngle(Vec3.UnitY, 40 * MathX.Deg2Rad)
+        var expected = Quat.CreateFromAxisAngle(MathX.Up, 40 * MathX.Deg2Rad)
             * Quat.CreateFromAxisAngle(Vec3.UnitX, 30 * MathX.Deg2Rad)
             * Quat.CreateFromAxisAngle(Vec3.UnitZ, 50 * MathX.Deg2Rad);
         var v = new Vec3(0.3f, -1.2f, 2f);
         // Rotating by z alone, then x, then y step by step gives the same point.
         var stepwise = Vec3.Transform(Vec3.Transform(Vec3.Transform(v, Quat.CreateFromAxisAngle(Vec3.UnitZ, 50 * MathX.Deg2Rad)),
-            Quat.CreateFromAxisAngle(Vec3.UnitX, 30 * MathX.Deg2Rad)), Quat.CreateFromAxisAngle(Vec3.UnitY, 40 * MathX.Deg2Rad));
+            Quat.CreateFromAxisAngle(Vec3.UnitX, 30 * MathX.Deg2Rad)), Quat.CreateFromAxisAngle(MathX.Up, 40 * MathX.Deg2Rad));
         AssertVec(Vec3.Transform(v, expected), Vec3.Transform(v, q));
         AssertVec(stepwise, Vec3.Transform(v, q));
     }
@@ -60,13 +60,13 @@ public sealed class MathXTests
         var q = MathX.Euler(pitch, 30, 20);
         var back = MathX.Euler(MathX.ToEuler(q));
         AssertVec(Vec3.Transform(Vec3.UnitZ, q), Vec3.Transform(Vec3.UnitZ, back), 1e-3f);
-        AssertVec(Vec3.Transform(Vec3.UnitY, q), Vec3.Transform(Vec3.UnitY, back), 1e-3f);
+        AssertVec(Vec3.Transform(MathX.Up, q), Vec3.Transform(MathX.Up, back), 1e-3f);
     }
 
     [Fact]
     public void LookRotation_along_plus_x_has_yaw_90()
     {
-        var q = MathX.LookRotation(Vec3.UnitX, Vec3.UnitY);
+        var q = MathX.LookRotation(Vec3.UnitX, MathX.Up);
         AssertVec(new Vec3(0, 90, 0), MathX.ToEuler(q), 1e-3f);
         AssertVec(Vec3.UnitX, Vec3.Transform(Vec3.UnitZ, q));
     }
@@ -89,7 +89,7 @@ public sealed class MathXTests
     [InlineData(-1f)]
     public void LookRotation_parallel_to_up_still_faces_forward(float sign)
     {
-        var q = MathX.LookRotation(new Vec3(0, sign, 0), Vec3.UnitY);
+        var q = MathX.LookRotation(new Vec3(0, sign, 0), MathX.Up);
         Assert.False(float.IsNaN(q.X));
         AssertVec(new Vec3(0, sign, 0), Vec3.Transform(Vec3.UnitZ, q));
         Assert.Equal(Quat.Identity, MathX.LookRotation(Vec3.Zero));
@@ -106,12 +106,12 @@ public sealed class MathXTests
 
     [Fact]
     public void Reflect_mirrors_about_the_normal() =>
-        AssertVec(new Vec3(1, 1, 0), MathX.Reflect(new Vec3(1, -1, 0), Vec3.UnitY));
+        AssertVec(new Vec3(1, 1, 0), MathX.Reflect(new Vec3(1, -1, 0), MathX.Up));
 
     [Fact]
     public void FromToRotation_turns_from_into_to_even_when_opposite()
     {
-        AssertVec(Vec3.UnitY, Vec3.Transform(Vec3.UnitX, MathX.FromToRotation(Vec3.UnitX, Vec3.UnitY)));
+        AssertVec(MathX.Up, Vec3.Transform(Vec3.UnitX, MathX.FromToRotation(Vec3.UnitX, MathX.Up)));
         AssertVec(-Vec3.UnitX, Vec3.Transform(Vec3.UnitX, MathX.FromToRotation(Vec3.UnitX, -Vec3.UnitX)));
     }
 

@@ -85,7 +85,7 @@ public sealed class KinematicTests
         s.Step();
         Assert.Equal(-3f, rb.Position.X, 4);
         Assert.Equal(2f, crate.Position.Y, 4);
-        Assert.True(s.World.Raycast(new Vec3(-3, 10, crate.Position.Z), -Vec3.UnitY, 20f, uint.MaxValue, out var hit));
+        Assert.True(s.World.Raycast(new Vec3(-3, 10, crate.Position.Z), -MathX.Up, 20f, uint.MaxValue, out var hit));
         Assert.Same(crate, hit.Node);
     }
 

@@ -20,12 +20,12 @@ public sealed class NotificationTests
         Assert.Same(ground.Collider(), seenByBall.Collider);
         Assert.Same(ground, seenByBall.Node);
         Assert.Null(seenByBall.Body);
-        RaycastTests.AssertVec(Vec3.UnitY, seenByBall.Normal);          // from the other towards the receiver
+        RaycastTests.AssertVec(MathX.Up, seenByBall.Normal);          // from the other towards the receiver
         RaycastTests.AssertVec(Vec3.Zero, seenByBall.Point, 0.05f);
         var seenByGround = onGround.Contacts[0];
         Assert.Same(ball.Collider(), seenByGround.Collider);
         Assert.Same(ball.Body(), seenByGround.Body);
-        RaycastTests.AssertVec(-Vec3.UnitY, seenByGround.Normal);
+        RaycastTests.AssertVec(-MathX.Up, seenByGround.Normal);
 
         ball.Position = new Vec3(0, 3, 0); // lifted by code, falls again
         s.StepSeconds(3f);

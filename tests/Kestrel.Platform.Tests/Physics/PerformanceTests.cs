@@ -86,7 +86,7 @@ public sealed class PerformanceTests(ITestOutputHelper output)
             // Keep things happening: kicks, a moving kinematic platform, rays and overlaps.
             var b = bouncers[i % bouncers.Count];
             if (b.Position.Y < 0.5f) b.AddForce(new Vec3(0, 7, 0), ForceMode.VelocityChange); // hop out of the zone and back
-            b.AddForceAtPosition(new Vec3(1, 0, 0), b.Position + Vec3.UnitY, ForceMode.Force);
+            b.AddForceAtPosition(new Vec3(1, 0, 0), b.Position + MathX.Up, ForceMode.Force);
             platform.Body().MovePosition(new Vec3(MathF.Sin(i * 0.05f) * 4f, 6, 0));
             s.World.Raycast(new Vec3(-20, 0.5f, 0), Vec3.UnitX, 40f, LayerSettings.DefaultRaycastLayers, out _);
             s.World.OverlapSphere(new Vec3(0, 0.5f, 0), 3f, uint.MaxValue, hits);

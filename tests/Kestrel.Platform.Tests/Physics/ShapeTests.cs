@@ -64,7 +64,7 @@ public sealed class ShapeTests
         var c = shapes.Single(x => x.Collider == capsule);
         Assert.Equal(ColliderShapeKind.Capsule, c.Kind);
         RaycastTests.AssertVec(new Vec3(0, 4, 0), c.Position);            // arm 1 along the body's x, turned to +y
-        Assert.Equal(1f, MathF.Abs(Vec3.Transform(Vec3.UnitY, c.Rotation).Y), 3); // capsule axis: the arm's x, turned onto y
+        Assert.Equal(1f, MathF.Abs(Vec3.Transform(MathX.Up, c.Rotation).Y), 3); // capsule axis: the arm's x, turned onto y
         Assert.Equal(0.2f, c.Radius, 4);
         Assert.Equal(2f, c.Height, 4);
         Assert.False(c.IsStatic);

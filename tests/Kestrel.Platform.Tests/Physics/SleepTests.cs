@@ -47,7 +47,7 @@ public sealed class SleepTests
         for (int i = 0; i < 10; i++) s.Crate($"Crate{i}", new Vec3(i * 2f, 0.5f, 0));
         s.StepSeconds(3f);
         Assert.Equal(0, s.World.Stats.AwakeBodies);
-        Assert.True(s.World.Raycast(new Vec3(0, 5, 0), -Vec3.UnitY, 10f, uint.MaxValue, out var hit));
+        Assert.True(s.World.Raycast(new Vec3(0, 5, 0), -MathX.Up, 10f, uint.MaxValue, out var hit));
         Assert.Equal("Crate0", hit.Node.Name);
     }
 

@@ -91,7 +91,7 @@ public sealed class AimingSystem : IRunSystem
             var begin = lastHoldBeginPoint;
             // Pull-back aim: the bullet leaves opposite to the drag.
             var drag = new Vec3(begin.X - pointer.X, begin.Y - pointer.Y, 0f);
-            float angle = MathX.Angle(Vec3.UnitY, drag);
+            float angle = MathX.Angle(MathX.Up, drag);
             // A purely vertical drag is not to the left.
             float side = pointer.X < begin.X ? 1f : -1f;
             if (mirrored) side = -side;

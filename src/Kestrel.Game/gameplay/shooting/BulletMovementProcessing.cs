@@ -24,7 +24,7 @@ public sealed class BulletMovementProcessing : IRunSystem
             bullet.Direction = AimMath.NormalizedOr(v, bullet.Direction);
             bullet.Speed = v.Length();
             node.Position += bullet.Direction * bullet.Speed * dt;
-            node.Rotation = MathX.LookRotation(bullet.Direction, Vec3.UnitY);
+            node.Rotation = MathX.LookRotation(bullet.Direction, MathX.Up);
         }
     }
 }

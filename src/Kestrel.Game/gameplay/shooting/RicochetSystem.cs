@@ -70,7 +70,7 @@ public sealed class RicochetSystem : IRunSystem
     private void SpawnHole(NodeTemplate template, Vec3 point, Vec3 normal)
     {
         var hole = _world.NewEntity();
-        var instance = _engine.Instantiate(template, point, MathX.LookRotation(-normal, Vec3.UnitY));
+        var instance = _engine.Instantiate(template, point, MathX.LookRotation(-normal, MathX.Up));
         _binding.Spawn(instance, hole, _world);
         hole.Get<LevelEntityTag>();
     }

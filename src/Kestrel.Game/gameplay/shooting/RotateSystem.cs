@@ -15,7 +15,7 @@ public sealed class RotateSystem : IRunSystem
 
     public void Run()
     {
-        var spin = MathX.AngleAxis(_time.DeltaTime * DegreesPerSecond, Vec3.UnitY);
+        var spin = MathX.AngleAxis(_time.DeltaTime * DegreesPerSecond, MathX.Up);
         foreach (var i in filter)
         {
             if (filter.Get1(i).TransformForRotate is not { IsAlive: true } part) continue;
