@@ -115,13 +115,5 @@ public sealed class ContentValidationTests
         LogToConsole = false,
     });
 
-    internal static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx"))) return candidate;
-        }
-        throw new DirectoryNotFoundException($"No content folder above {AppContext.BaseDirectory}.");
-    }
+    internal static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
 }

@@ -22,12 +22,10 @@ public sealed class GameLaunchTests : IDisposable
     [Fact]
     public void The_game_scene_starts_from_the_start_up_scene_without_errors()
     {
-        string? root = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && root is null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx"))) root = Path.Combine(dir.FullName, "content");
+        string root = Kestrel.Game.Tests.Support.RepositoryContent.Root;
         var engine = new Engine(new EngineOptions
         {
-            ContentRoot = root!, ContentAssemblies = [typeof(EcsStartup).Assembly], SynchronousAssets = true, LogToConsole = false,
+            ContentRoot = root, ContentAssemblies = [typeof(EcsStartup).Assembly], SynchronousAssets = true, LogToConsole = false,
         });
         engine.Scenes.SceneProvider = i => engine.Content!.LoadTemplate(Engine.SceneKey(i));
         var runner = new HeadlessRunner(engine, 1f / 60f);

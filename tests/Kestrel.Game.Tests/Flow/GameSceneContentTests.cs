@@ -7,12 +7,7 @@ namespace Kestrel.Game.Tests.Flow;
 /// <summary>The authored game scene and its provider assets compile against the game's types.</summary>
 public sealed class GameSceneContentTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
+    private static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
 
     private static ContentLoader Loader()
     {

@@ -37,12 +37,7 @@ public sealed class RoundEndSoundTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
-    }
+    private static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
 
     private World World => _engine.FindComponent<EcsStartup>()!.World!;
 

@@ -8,11 +8,8 @@ public sealed class ShootingContentTests
 {
     private static ContentLoader Loader()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
         var registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(ShootingConfig).Assembly);
-        return ContentLoader.Create(Path.Combine(dir.FullName, "content"), registry);
+        return ContentLoader.Create(Kestrel.Game.Tests.Support.RepositoryContent.Root, registry);
     }
 
     [Fact]

@@ -13,15 +13,7 @@ namespace Kestrel.Game.Tests.UI;
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class ScreenContentTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
-    }
+    private static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
 
     private static ScreensCollection LoadCollection()
     {

@@ -21,12 +21,7 @@ public sealed class CurrencyWiringTests : IDisposable
 
     public void Dispose() => AppContainer.ForgetInstance();
 
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("No repository above " + AppContext.BaseDirectory);
-    }
+    private static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
 
     [Fact]
     public void The_startup_scene_binds_the_wallets_and_the_vibration_settings_from_the_engines_store()
