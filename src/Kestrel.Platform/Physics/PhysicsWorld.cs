@@ -158,7 +158,23 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             bool holdSleep = _wokeSinceStep && _allowSleep;
             _wokeSinceStep = false;
             if (holdSleep) _world.AllowDeactivation = false;
-            _world.Step(dt, MultiThreaded);
+            // A body whose state stops being a number (the solver can produce one, or throw on meeting one)
+            // is put back at rest where its node is, so one bad body does not end the game.
+            string? failure = null;
+            try
+            {
+                _world.Step(dt, MultiThreaded);
+            }
+            catch (ArithmeticException e)
+            {
+                failure = e.Message;
+            }
+            int reset = ResetNonFiniteBodies();
+            if ((reset > 0 || failure is not null) && !_warnedNonFinite)
+            {
+                _warnedNonFinite = true;
+                Warn($"A physics body's state stopped being a number{(failure is null ? "" : $" ({failure})")}; {reset} bodies were put back at rest where their nodes are.");
+            }
             if (holdSleep) _world.AllowDeactivation = true;
             PostStep(dt);
             ForgetSeparatedPairs();
@@ -171,6 +187,32 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     }
 
     public void AfterSimulate() => DeliverNotifications();
+
+    private int ResetNonFiniteBodies()
+    {
+        int reset = 0;
+        foreach (var body in _world.RigidBodies)
+        {
+            if (body.Tag is not BodyState state) continue;
+            Vec3 p = body.Position, v = body.Velocity, w = body.AngularVelocity;
+            Quat q = body.Orientation;
+            if (Finite(p) && Finite(v) && Finite(w) && float.IsFinite(q.X + q.Y + q.Z + q.W)) continue;
+            var node = state.Component.Node;
+            body.Position = node.Position;
+            body.Orientation = node.Rotation;
+            if (body.MotionType != Jitter2.Dynamics.MotionType.Static)
+            {
+                body.Velocity = Jitter2.LinearMath.JVector.Zero;
+                body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+            }
+            reset++;
+        }
+        return reset;
+    }
+
+    private bool _warnedNonFinite;
+
+    private static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public void OnDestroyed(SceneBehaviour behaviour)
     {
