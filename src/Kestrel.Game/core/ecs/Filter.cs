@@ -226,7 +226,7 @@ public abstract partial class Filter
         var pos = PositionOf(id);
         if (pos >= 0)
         {
-            RemoveAt(pos);
+            RemoveAt(pos, id);
         }
     }
 
@@ -289,11 +289,11 @@ public abstract partial class Filter
         _sparse = grown;
     }
 
-    private void RemoveAt(int pos)
+    /// <summary>Swap-removes member <paramref name="id"/> at <paramref name="pos"/>; the caller found one from the other, so the slot need not be read first.</summary>
+    private void RemoveAt(int pos, int id)
     {
         var dense = _dense;
         var sparse = _sparse;
-        var id = dense[pos].Id;
         var last = --_count;
         if (pos != last)
         {
@@ -402,7 +402,7 @@ public abstract partial class Filter
             }
             else if (pos >= 0)
             {
-                RemoveAt(pos);
+                RemoveAt(pos, change.Entity);
             }
         }
 
