@@ -15,62 +15,9 @@ namespace Kestrel.Game.Tests.Loop;
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class RoundEndSoundTests : IDisposable
 {
-    private const float Dt = 1f / 60f;
-    private readonly string _data = Directory.CreateTempSubdirectory("kestrel-loop-").FullName;
-    private readonly ManualInput _input = new();
-    private readonly Engine _engine;
-    private readonly HeadlessRunner _runner;
+    private readonly ShippedGame _game = new();
 
-    public RoundEndSoundTests()
-    {
-        _engine = new Engine(new EngineOptions
-        {
-            ContentRoot = ContentRoot(),
-            DataDirectory = _data,
-            SynchronousAssets = true,
-            LogToConsole = false,
-            ContentAssemblies = [typeof(EcsStartup).Assembly],
-        });
-        _engine.InputSource = _input;
-        _runner = new HeadlessRunner(_engine, Dt);
-    }
-
-    public void Dispose() => Directory.Delete(_data, recursive: true);
-
-    private static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
-
-    private World World => _engine.FindComponent<EcsStartup>()!.World!;
-
-    private bool Exists<T>() where T : struct => !World.GetFilter<Filter<T>>().IsEmpty();
-
-    private ECSUIScreen? ActiveScreen()
-    {
-        var screens = World.GetFilter<Filter<UIScreen>>();
-        for (int i = 0; i < screens.GetEntitiesCount(); i++)
-            if (screens.Get1(i).Active) return screens.Get1(i).Screen;
-        return null;
-    }
-
-    private int ActiveScreenId()
-    {
-        var screens = World.GetFilter<Filter<UIScreen>>();
-        for (int i = 0; i < screens.GetEntitiesCount(); i++)
-            if (screens.Get1(i).Active) return screens.Get1(i).ID;
-        return -1;
-    }
-
-    private int RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        int frames = _runner.RunUntil(_ => condition(), maxFrames);
-        Assert.True(frames >= 0, "the condition never held; log: " + string.Join(" | ", _engine.Log.Recent.Select(e => e.Message)));
-        return frames;
-    }
-
-    private static Vec2 Centre(SceneBehaviour b)
-    {
-        var rect = b.Node.GetComponent<UiRect>()!.Rect;
-        return rect.Min + new Vec2(rect.Width, rect.Height) * 0.5f;
-    }
+    public void Dispose() => _game.Dispose();
 
     // What the window's audio would play for this source after the frame: nothing while its node is hidden.
     private static int Heard(AudioSource source) => source.Node.ActiveInHierarchy ? source.TakeRequests().Plays : 0;
@@ -78,30 +25,30 @@ public sealed class RoundEndSoundTests : IDisposable
     [Fact]
     public void The_win_sting_and_the_next_button_click_are_heard()
     {
-        _engine.Scenes.LoadScene(0);
-        _runner.Step();
-        RunUntil(() => _engine.Scenes.ActiveSceneIndex == 1);
-        RunUntil(() => ActiveScreenId() == (int)MainScreens.TTS);
-        _input.Tap(Centre(ActiveScreen()!.Node.GetComponentInChildren<TTSButton>()!));
-        RunUntil(() => ActiveScreenId() == (int)MainScreens.Gameplay, 10);
-        _runner.Run(2);
+        _game.Engine.Scenes.LoadScene(0);
+        _game.Runner.Step();
+        _game.RunUntil(() => _game.Engine.Scenes.ActiveSceneIndex == 1);
+        _game.RunUntil(() => _game.ActiveScreenId() == (int)MainScreens.TTS);
+        _game.Input.Tap(ShippedGame.Centre(_game.ActiveScreen()!.Node.GetComponentInChildren<TTSButton>()!));
+        _game.RunUntil(() => _game.ActiveScreenId() == (int)MainScreens.Gameplay, 10);
+        _game.Runner.Run(2);
 
-        _input.Key(Key.Space);
-        RunUntil(() => ActiveScreenId() == (int)MainScreens.Success, 3);
-        var success = ActiveScreen()!;
+        _game.Input.Key(Key.Space);
+        _game.RunUntil(() => _game.ActiveScreenId() == (int)MainScreens.Success, 3);
+        var success = _game.ActiveScreen()!;
         var sting = success.Node.GetComponent<AudioSource>()!;
         int stings = Heard(sting);
-        for (int i = 0; i < 60; i++) { _runner.Step(); stings += Heard(sting); }
+        for (int i = 0; i < 60; i++) { _game.Runner.Step(); stings += Heard(sting); }
         Assert.Equal(1, stings);
         Assert.Equal(SoundClips.Win, sting.Clip);
 
         var next = success.Node.GetComponentsInChildrenList<StateTransitionButton>().Single(b => b._state == States.NextLevelState);
-        _input.Tap(Centre(next));
+        _game.Input.Tap(ShippedGame.Centre(next));
         int clicks = 0;
         for (int i = 0; i < 10; i++)
         {
-            _runner.Step();
-            if (_engine.Find("ClickSound")?.GetComponent<AudioSource>() is { } click) clicks += Heard(click);
+            _game.Runner.Step();
+            if (_game.Engine.Find("ClickSound")?.GetComponent<AudioSource>() is { } click) clicks += Heard(click);
         }
         Assert.Equal(1, clicks);
         Assert.False(success.Node.ActiveInHierarchy, "the click was heard, but the screen it came from was never hidden");
