@@ -22,6 +22,10 @@ public abstract partial class Filter
 
     /// <summary>The include and exclude bits the filter tests, one entry per mask word it touches.</summary>
     private readonly MaskTerm[] _terms;
+
+    /// <summary>The only term when every type the filter names lies in one mask word, the usual case.</summary>
+    private readonly MaskTerm _single;
+    private readonly bool _isSingleWord;
     private Entity[] _dense;
     private int[] _sparse = [];
     private PendingChange[] _pending = [];
@@ -43,6 +47,8 @@ public abstract partial class Filter
         _stride = includes.Length;
         _hasManagedIncludes = includes.Any(p => !p.IsPinned);
         _terms = MaskTerm.For(includes, excludes);
+        _isSingleWord = _terms.Length == 1;
+        _single = _terms[0];
         var capacity = world.FilterCapacity;
         _dense = NewDense(capacity);
         _locations = new nint[capacity * _stride];
@@ -149,7 +155,7 @@ public abstract partial class Filter
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void OnExcludeAdded(int id, PoolBase pool)
     {
         // Outside loops the list is the membership; inside, it was a member before the add exactly
@@ -177,6 +183,7 @@ public abstract partial class Filter
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void OnExcludeRemoving(int id, ushort gen, PoolBase pool)
     {
         if (Matches(id, pool.TypeId))
@@ -186,8 +193,18 @@ public abstract partial class Filter
     }
 
     /// <summary>Whether the entity belongs here, with component <paramref name="ignoredExclude"/> (a type id, or -1) taken as absent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Matches(int id, int ignoredExclude)
     {
+        if (_isSingleWord)
+        {
+            // The ignored type is one of this filter's excludes, so it lies in the same word.
+            var term = _single;
+            var word = World.MaskWord(id, term.Word);
+            var exclude = ignoredExclude < 0 ? term.Exclude : term.Exclude & ~(1UL << ignoredExclude);
+            return (word & term.Include) == term.Include && (word & exclude) == 0;
+        }
+
         var mask = World.MaskOf(id);
         var ignoredWord = ignoredExclude >> 6;
         var ignoredBit = ignoredExclude < 0 ? 0UL : 1UL << ignoredExclude;
@@ -208,6 +225,7 @@ public abstract partial class Filter
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Enter(int id, ushort gen)
     {
         if (_loops > 0)
@@ -233,6 +251,8 @@ public abstract partial class Filter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PositionOf(int id) => (uint)id < (uint)_sparse.Length ? _sparse[id] - 1 : -1;
 
+    /// <summary>Appends <paramref name="id"/>, which matches and is not a member.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Append(int id, ushort gen)
     {
         var pos = _count;
@@ -246,16 +266,30 @@ public abstract partial class Filter
             GrowSparse(id);
         }
 
-        Entity.Retarget(ref _dense[pos], id, gen);
-        var at = pos * _stride;
+        // Both tables were just made long enough, so the writes below skip the range checks; this
+        // is the path every component change that makes an entity join goes through.
+        Entity.Retarget(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_dense), pos), id, gen);
         var includes = _includes;
-        for (var k = 0; k < includes.Length; k++)
+        if (_hasManagedIncludes)
         {
-            var pool = includes[k];
-            StoreRecord(at + k, pool, pool.SlotOf(id));
+            var at = pos * _stride;
+            for (var k = 0; k < includes.Length; k++)
+            {
+                var pool = includes[k];
+                StoreRecord(at + k, pool, pool.SlotOf(id));
+            }
+        }
+        else
+        {
+            // The cache holds _stride entries for every dense position.
+            ref var location = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_locations), pos * _stride);
+            for (var k = 0; k < includes.Length; k++)
+            {
+                Unsafe.Add(ref location, k) = includes[k].LocatePinned(id);
+            }
         }
 
-        _sparse[id] = pos + 1;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_sparse), id) = pos + 1;
         _count = pos + 1;
     }
 
@@ -290,16 +324,18 @@ public abstract partial class Filter
     }
 
     /// <summary>Swap-removes member <paramref name="id"/> at <paramref name="pos"/>; the caller found one from the other, so the slot need not be read first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RemoveAt(int pos, int id)
     {
-        var dense = _dense;
-        var sparse = _sparse;
+        // pos and last are below the count, and every member's index is inside the sparse map.
+        ref var dense = ref MemoryMarshal.GetArrayDataReference(_dense);
+        ref var sparse = ref MemoryMarshal.GetArrayDataReference(_sparse);
         var last = --_count;
         if (pos != last)
         {
-            var moved = dense[last];
-            Entity.Retarget(ref dense[pos], moved.Id, moved.Gen);
-            sparse[moved.Id] = pos + 1;
+            var moved = Unsafe.Add(ref dense, last);
+            Entity.Retarget(ref Unsafe.Add(ref dense, pos), moved.Id, moved.Gen);
+            Unsafe.Add(ref sparse, moved.Id) = pos + 1;
             var stride = _stride;
             var from = last * stride;
             var to = pos * stride;
@@ -323,7 +359,7 @@ public abstract partial class Filter
 
         // Entries past the count are left as they were: never read through the public surface within
         // the count, and an address there still points into a page the pool keeps.
-        sparse[id] = 0;
+        Unsafe.Add(ref sparse, id) = 0;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kestrel.Ecs;
 
@@ -83,6 +84,16 @@ internal abstract class PoolBase
         ? PageAddresses[slot >> PageShift] + (nint)(slot & PageMask) * RecordSize
         : slot & PageMask;
 
+    /// <summary>Address of the record of <paramref name="entity"/>, which must have one, in a pinned pool.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal nint LocatePinned(int entity)
+    {
+        // An entity with a record is inside the map, and its slot's page exists.
+        var slot = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Sparse), entity) - 1;
+        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(PageAddresses), slot >> PageShift)
+            + ((nint)(slot & PageMask) * RecordSize);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object PageOf(int slot) => PageObjects[slot >> PageShift];
 
@@ -96,7 +107,7 @@ internal abstract class PoolBase
         if (_freeHead >= 0)
         {
             slot = _freeHead;
-            _freeHead = Slots[slot].Order;
+            _freeHead = SlotAt(slot).Order;
         }
         else
         {
@@ -112,29 +123,37 @@ internal abstract class PoolBase
             GrowSparse(entity, entityCapacity);
         }
 
-        Sparse[entity] = slot + 1;
-        Slots[slot].Owner = entity;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Sparse), entity) = slot + 1;
+        SlotAt(slot).Owner = entity;
         Count++;
         return slot;
     }
 
-    /// <summary>
-    /// Detaches the slot from its owner. A deferred slot is not reused until every guarded loop of the
-    /// world has ended, so a loop still visiting a removed record never sees another entity's data.
-    /// </summary>
-    internal void Release(int slot, bool defer)
+    /// <summary>Bookkeeping of <paramref name="slot"/>, a slot below the high-water mark.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref SlotInfo SlotAt(int slot) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Slots), slot);
+
+    /// <summary>Takes the record in <paramref name="slot"/> off <paramref name="owner"/>; the slot stays taken until <see cref="Free"/>.</summary>
+    internal void Unlink(int owner, int slot)
     {
-        ref var info = ref Slots[slot];
-        Sparse[info.Owner] = 0;
-        info.Owner = -1;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Sparse), owner) = 0;
+        SlotAt(slot).Owner = -1;
         Count--;
+    }
+
+    /// <summary>
+    /// Returns an unlinked slot for reuse. A deferred slot is not reused until every guarded loop of
+    /// the world has ended, so a loop still visiting a removed record never sees another entity's data.
+    /// </summary>
+    internal void Free(int slot, bool defer)
+    {
         if (defer)
         {
             Push(ref _deferred, ref _deferredCount, slot);
         }
         else
         {
-            info.Order = _freeHead;
+            SlotAt(slot).Order = _freeHead;
             _freeHead = slot;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kestrel.Ecs;
 
@@ -41,6 +42,11 @@ public sealed partial class World
         return IsEntityAlive(id, gen) && word < _maskWords && (_masks[(id * _maskWords) + word] & (1UL << tid)) != 0;
     }
 
+    /// <summary>Word <paramref name="word"/> of the mask of entity <paramref name="id"/>, an index inside the table, for a word the world has.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ulong MaskWord(int id, int word) =>
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_masks), (id * _maskWords) + word);
+
     /// <summary>Mask words of entity <paramref name="id"/>; the filters read them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ReadOnlySpan<ulong> MaskOf(int id) => new(_masks, id * _maskWords, _maskWords);
@@ -58,17 +64,38 @@ public sealed partial class World
             var slot = pool.SlotOf(id);
             if (slot >= 0)
             {
-                UpdateFiltersOnRemove(pool, id, gen);
-                Unsafe.As<Pool<T>>(pool).ResetRemovedRecord(slot);
+                if (pool.IncludeCount + pool.ExcludeCount > 0)
+                {
+                    UpdateFiltersOnRemove(pool, id, gen);
+                }
+
+                var typed = Unsafe.As<Pool<T>>(pool);
                 Detach(pool, id, slot);
+                typed.ResetRemovedRecord(slot);
+                Free(pool, slot);
+
+                // Only a type's own reset runs outside code, which may have destroyed the entity.
+                if (typed.HasResetter && !IsEntityAlive(id, gen))
+                {
+                    return;
+                }
             }
         }
 
-        if (IsEntityAlive(id, gen) && _entities[id].ComponentCount == 0)
+        if (EntityRow(id).ComponentCount == 0)
         {
             DestroyEntity(id, gen);
         }
     }
+
+    /// <summary>The table row of entity index <paramref name="id"/>, which the caller found alive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref EntityMeta EntityRow(int id) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_entities), id);
+
+    /// <summary>Word <paramref name="word"/> of the mask of a live entity, for writing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref ulong MaskWordRef(int id, int word) =>
+        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_masks), (id * _maskWords) + word);
 
     /// <summary>Deletes T from every entity that has it, destroying entities left empty.</summary>
     internal void DelAll<T>() where T : struct
@@ -144,16 +171,16 @@ public sealed partial class World
     private int AddComponent(PoolBase pool, int id, ushort gen)
     {
         var slot = pool.Allocate(id, _entities.Length);
-        ref var meta = ref _entities[id];
+        ref var meta = ref EntityRow(id);
         if (meta.NextOrder == int.MaxValue)
         {
             RenumberOrders(id);
         }
 
-        pool.Slots[slot].Order = meta.NextOrder++;
+        pool.SlotAt(slot).Order = meta.NextOrder++;
         meta.ComponentCount++;
         var tid = pool.TypeId;
-        _masks[(id * _maskWords) + (tid >> 6)] |= 1UL << tid;
+        MaskWordRef(id, tid >> 6) |= 1UL << tid;
 
         var includes = pool.IncludeFilters;
         for (var i = 0; i < pool.IncludeCount; i++)
@@ -170,22 +197,27 @@ public sealed partial class World
         return slot;
     }
 
-    /// <summary>Updates filters, resets the record, then detaches it from the entity.</summary>
+    /// <summary>
+    /// Updates filters, takes the record off the entity, resets it, then frees its slot. A reset may
+    /// reach back into the world, so it runs once the entity no longer has the record and before the
+    /// slot can be handed out again.
+    /// </summary>
     private void RemoveComponent(PoolBase pool, int id, ushort gen, int slot)
     {
-        BeforeRemove(pool, id, gen, slot);
+        UpdateFiltersOnRemove(pool, id, gen);
         Detach(pool, id, slot);
+        pool.ResetRemoved(slot);
+        Free(pool, slot);
     }
 
-    /// <summary>Takes the record off its entity and frees its slot.</summary>
+    /// <summary>Takes the record off its entity; the slot stays taken until <see cref="Free"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Detach(PoolBase pool, int id, int slot)
     {
         var tid = pool.TypeId;
-        _masks[(id * _maskWords) + (tid >> 6)] &= ~(1UL << tid);
-        _entities[id].ComponentCount--;
-
-        Release(pool, slot);
+        MaskWordRef(id, tid >> 6) &= ~(1UL << tid);
+        EntityRow(id).ComponentCount--;
+        pool.Unlink(id, slot);
     }
 
     /// <summary>Type id of the entity's most recently added component; the entity has at least one.</summary>
@@ -263,12 +295,7 @@ public sealed partial class World
         _entities[id].NextOrder = next;
     }
 
-    private void BeforeRemove(PoolBase pool, int id, ushort gen, int slot)
-    {
-        UpdateFiltersOnRemove(pool, id, gen);
-        pool.ResetRemoved(slot);
-    }
-
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen)
     {
         var includes = pool.IncludeFilters;
@@ -284,7 +311,7 @@ public sealed partial class World
         }
     }
 
-    private void Release(PoolBase pool, int slot)
+    private void Free(PoolBase pool, int slot)
     {
         var defer = _runningLoops > 0;
         if (defer && !pool.HasDeferred)
@@ -297,7 +324,7 @@ public sealed partial class World
             _deferredPools[_deferredPoolCount++] = pool;
         }
 
-        pool.Release(slot, defer);
+        pool.Free(slot, defer);
     }
 
     internal void LoopStarted() => _runningLoops++;

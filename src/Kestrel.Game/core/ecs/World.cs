@@ -147,10 +147,7 @@ public sealed partial class World
         while (_entities[id].ComponentCount > 0)
         {
             var pool = _pools[FindNewestType(id)]!;
-            var slot = pool.SlotOf(id);
-            UpdateFiltersOnRemove(pool, id, gen);
-            pool.ResetRemoved(slot);
-            Detach(pool, id, slot);
+            RemoveComponent(pool, id, gen, pool.SlotOf(id));
             if (!IsEntityAlive(id, gen))
             {
                 return; // A reset destroyed it already.

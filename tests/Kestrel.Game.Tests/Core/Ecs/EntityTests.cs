@@ -158,6 +158,30 @@ public sealed class EntityTests
     }
 
     [Fact]
+    public void A_reset_that_destroys_its_entity_or_empties_it_during_a_delete_leaves_a_consistent_world()
+    {
+        var filter = _world.GetFilter<Filter<Pos>.Exclude<Reentrant>>();
+        var destroyed = _world.NewEntity();
+        destroyed.Get<Pos>();
+        destroyed.Get<Reentrant>().OnReset = () => destroyed.Destroy();
+        var emptied = _world.NewEntity();
+        emptied.Get<Pos>();
+        emptied.Get<Reentrant>().OnReset = () => emptied.Del<Pos>();
+
+        destroyed.Del<Reentrant>();
+        emptied.Del<Reentrant>();
+
+        Assert.False(destroyed.IsAlive());
+        Assert.False(emptied.IsAlive());
+        Assert.Equal(0, _world.EntityCount);
+        Assert.Equal(0, filter.GetEntitiesCount());
+        var reused = _world.NewEntity();
+        reused.Get<Pos>();
+        Assert.Equal(1, filter.GetEntitiesCount());
+        Assert.Equal(reused, filter.GetEntity(0));
+    }
+
+    [Fact]
     public void Destroy_removes_components_last_added_first_and_advances_the_generation()
     {
         var log = new List<string>();

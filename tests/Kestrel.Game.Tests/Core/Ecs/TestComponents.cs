@@ -39,3 +39,16 @@ internal struct OwnedToo : IAutoReset<OwnedToo>
         c.Log = null;
     }
 }
+
+/// <summary>A resettable type whose reset runs a callback, so a reset can reach back into the world.</summary>
+internal struct Reentrant : IAutoReset<Reentrant>
+{
+    public Action? OnReset;
+
+    public readonly void AutoReset(ref Reentrant c)
+    {
+        var callback = c.OnReset;
+        c.OnReset = null;
+        callback?.Invoke();
+    }
+}
