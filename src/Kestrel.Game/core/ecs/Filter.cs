@@ -26,6 +26,12 @@ public abstract partial class Filter
     /// <summary>The only term when every type the filter names lies in one mask word, the usual case.</summary>
     private readonly MaskTerm _single;
     private readonly bool _isSingleWord;
+
+    /// <summary>The included pools again, as fields: a join reads them without going through the array.</summary>
+    private readonly PoolBase _include1;
+    private readonly PoolBase? _include2;
+    private readonly PoolBase? _include3;
+    private readonly PoolBase? _include4;
     private Entity[] _dense;
     private int[] _sparse = [];
     private PendingChange[] _pending = [];
@@ -48,6 +54,10 @@ public abstract partial class Filter
         _hasManagedIncludes = includes.Any(p => !p.IsPinned);
         _terms = MaskTerm.For(includes, excludes);
         _isSingleWord = _terms.Length == 1;
+        _include1 = includes[0];
+        _include2 = includes.Length > 1 ? includes[1] : null;
+        _include3 = includes.Length > 2 ? includes[2] : null;
+        _include4 = includes.Length > 3 ? includes[3] : null;
         _single = _terms[0];
         var capacity = world.FilterCapacity;
         _dense = NewDense(capacity);
@@ -155,7 +165,7 @@ public abstract partial class Filter
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnExcludeAdded(int id, PoolBase pool)
     {
         // Outside loops the list is the membership; inside, it was a member before the add exactly
@@ -183,7 +193,7 @@ public abstract partial class Filter
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnExcludeRemoving(int id, ushort gen, PoolBase pool)
     {
         if (Matches(id, pool.TypeId))
@@ -283,9 +293,18 @@ public abstract partial class Filter
         {
             // The cache holds _stride entries for every dense position.
             ref var location = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_locations), pos * _stride);
-            for (var k = 0; k < includes.Length; k++)
+            location = _include1.LocatePinned(id);
+            if (_include2 is { } second)
             {
-                Unsafe.Add(ref location, k) = includes[k].LocatePinned(id);
+                Unsafe.Add(ref location, 1) = second.LocatePinned(id);
+                if (_include3 is { } third)
+                {
+                    Unsafe.Add(ref location, 2) = third.LocatePinned(id);
+                    if (_include4 is { } fourth)
+                    {
+                        Unsafe.Add(ref location, 3) = fourth.LocatePinned(id);
+                    }
+                }
             }
         }
 
