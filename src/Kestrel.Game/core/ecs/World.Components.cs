@@ -66,7 +66,7 @@ public sealed partial class World
             {
                 if (pool.IncludeCount + pool.ExcludeCount > 0)
                 {
-                    UpdateFiltersOnRemove(pool, id, gen);
+                    UpdateFiltersOnRemoveInline(pool, id, gen);
                 }
 
                 var typed = Unsafe.As<Pool<T>>(pool);
@@ -296,7 +296,11 @@ public sealed partial class World
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen)
+    private static void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen) => UpdateFiltersOnRemoveInline(pool, id, gen);
+
+    /// <summary>The filter step of a removal, inlined into deleting one component, the path systems take most.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void UpdateFiltersOnRemoveInline(PoolBase pool, int id, ushort gen)
     {
         var includes = pool.IncludeFilters;
         for (var i = 0; i < pool.IncludeCount; i++)
