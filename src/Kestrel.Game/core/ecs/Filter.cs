@@ -194,13 +194,21 @@ public abstract partial class Filter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void OnExcludeRemoving(int id, ushort gen, PoolBase pool)
+    /// <param name="maskWord">The entity's mask word that holds the removed type's bit.</param>
+    internal void OnExcludeRemoving(int id, ushort gen, PoolBase pool, ulong maskWord)
     {
-        if (Matches(id, pool.TypeId))
+        // A single-word filter tests the word holding its excludes, so the caller's copy will do.
+        var joins = _isSingleWord
+            ? MatchesWord(maskWord & ~(1UL << pool.TypeId))
+            : Matches(id, pool.TypeId);
+        if (joins)
         {
             Enter(id, gen);
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MatchesWord(ulong word) => (word & _single.Include) == _single.Include && (word & _single.Exclude) == 0;
 
     /// <summary>Whether the entity belongs here, with component <paramref name="ignoredExclude"/> (a type id, or -1) taken as absent.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -296,11 +296,11 @@ public sealed partial class World
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen) => UpdateFiltersOnRemoveInline(pool, id, gen);
+    private void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen) => UpdateFiltersOnRemoveInline(pool, id, gen);
 
     /// <summary>The filter step of a removal, inlined into deleting one component, the path systems take most.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void UpdateFiltersOnRemoveInline(PoolBase pool, int id, ushort gen)
+    private void UpdateFiltersOnRemoveInline(PoolBase pool, int id, ushort gen)
     {
         var includes = pool.IncludeFilters;
         for (var i = 0; i < pool.IncludeCount; i++)
@@ -309,9 +309,15 @@ public sealed partial class World
         }
 
         var excludes = pool.ExcludeFilters;
-        for (var i = 0; i < pool.ExcludeCount; i++)
+        if (pool.ExcludeCount > 0)
         {
-            excludes[i].OnExcludeRemoving(id, gen, pool);
+            // The entity's mask word holding this type, the word a single-word filter tests.
+            var tid = pool.TypeId;
+            var word = MaskWordRef(id, tid >> 6);
+            for (var i = 0; i < pool.ExcludeCount; i++)
+            {
+                excludes[i].OnExcludeRemoving(id, gen, pool, word);
+            }
         }
     }
 
