@@ -193,8 +193,8 @@ public abstract partial class Filter
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     /// <param name="maskWord">The entity's mask word that holds the removed type's bit.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnExcludeRemoving(int id, ushort gen, PoolBase pool, ulong maskWord)
     {
         // A single-word filter tests the word holding its excludes, so the caller's copy will do.
@@ -207,6 +207,7 @@ public abstract partial class Filter
         }
     }
 
+    /// <summary>Whether <paramref name="word"/> passes a single-word filter.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MatchesWord(ulong word) => (word & _single.Include) == _single.Include && (word & _single.Exclude) == 0;
 
@@ -217,10 +218,8 @@ public abstract partial class Filter
         if (_isSingleWord)
         {
             // The ignored type is one of this filter's excludes, so it lies in the same word.
-            var term = _single;
-            var word = World.MaskWord(id, term.Word);
-            var exclude = ignoredExclude < 0 ? term.Exclude : term.Exclude & ~(1UL << ignoredExclude);
-            return (word & term.Include) == term.Include && (word & exclude) == 0;
+            var word = World.MaskWord(id, _single.Word);
+            return MatchesWord(ignoredExclude < 0 ? word : word & ~(1UL << ignoredExclude));
         }
 
         var mask = World.MaskOf(id);

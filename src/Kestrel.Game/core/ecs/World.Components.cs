@@ -42,10 +42,9 @@ public sealed partial class World
         return IsEntityAlive(id, gen) && word < _maskWords && (_masks[(id * _maskWords) + word] & (1UL << tid)) != 0;
     }
 
-    /// <summary>Word <paramref name="word"/> of the mask of entity <paramref name="id"/>, an index inside the table, for a word the world has.</summary>
+    /// <inheritdoc cref="MaskWordRef"/>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ulong MaskWord(int id, int word) =>
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_masks), (id * _maskWords) + word);
+    internal ulong MaskWord(int id, int word) => MaskWordRef(id, word);
 
     /// <summary>Mask words of entity <paramref name="id"/>; the filters read them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -64,11 +63,7 @@ public sealed partial class World
             var slot = pool.SlotOf(id);
             if (slot >= 0)
             {
-                if (pool.IncludeCount + pool.ExcludeCount > 0)
-                {
-                    UpdateFiltersOnRemoveInline(pool, id, gen);
-                }
-
+                UpdateFiltersOnRemoveInline(pool, id, gen);
                 var typed = Unsafe.As<Pool<T>>(pool);
                 Detach(pool, id, slot);
                 typed.ResetRemovedRecord(slot);
@@ -92,7 +87,7 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref EntityMeta EntityRow(int id) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_entities), id);
 
-    /// <summary>Word <paramref name="word"/> of the mask of a live entity, for writing.</summary>
+    /// <summary>Word <paramref name="word"/> of the mask of entity <paramref name="id"/>, an index inside the table, for a word the world has.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref ulong MaskWordRef(int id, int word) =>
         ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_masks), (id * _maskWords) + word);
