@@ -15,11 +15,7 @@ internal static unsafe class MeshBuilder
     {
         int rows = 2 * (ringsPerCap + 1);
         int cols = slices + 1;
-        var mesh = new Mesh(rows * cols, (rows - 1) * slices * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        var mesh = Allocate(rows * cols, (rows - 1) * slices * 2);
         var v = mesh.VerticesAs<Vec3>();
         var n = mesh.NormalsAs<Vec3>();
         var uv = mesh.TexCoordsAs<Vec2>();
@@ -60,11 +56,7 @@ internal static unsafe class MeshBuilder
         int cols = slices + 1;
         int sideVerts = 2 * cols;
         int capVerts = 2 * (slices + 1);
-        var mesh = new Mesh(sideVerts + capVerts, slices * 2 + slices * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        var mesh = Allocate(sideVerts + capVerts, slices * 2 + slices * 2);
         var v = mesh.VerticesAs<Vec3>();
         var n = mesh.NormalsAs<Vec3>();
         var uv = mesh.TexCoordsAs<Vec2>();
@@ -112,11 +104,7 @@ internal static unsafe class MeshBuilder
     /// <summary>A 1 x 1 quad in the xy plane, facing +z here (−z in the game), with a back face too.</summary>
     public static Mesh Quad()
     {
-        var mesh = new Mesh(8, 4);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        var mesh = Allocate(8, 4);
         var v = mesh.VerticesAs<Vec3>();
         var n = mesh.NormalsAs<Vec3>();
         var uv = mesh.TexCoordsAs<Vec2>();
@@ -133,6 +121,17 @@ internal static unsafe class MeshBuilder
         ReadOnlySpan<ushort> tris = [0, 1, 2, 0, 2, 3, 4, 6, 5, 4, 7, 6];
         tris.CopyTo(idx);
         Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>A mesh with room for positions, normals, texture coordinates and indices.</summary>
+    private static Mesh Allocate(int vertices, int triangles)
+    {
+        var mesh = new Mesh(vertices, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
         return mesh;
     }
 }
