@@ -146,6 +146,11 @@ public sealed partial class World
 
         var pool = new Pool<T>(_config.PoolRecords);
         _pools[tid] = pool;
+        if (pool.HasResetter)
+        {
+            _resettingTypes[tid >> 6] |= 1UL << tid;
+        }
+
         return pool;
     }
 
@@ -160,6 +165,7 @@ public sealed partial class World
 
         _masks = grown;
         _maskWords = words;
+        Array.Resize(ref _resettingTypes, words);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -213,6 +219,43 @@ public sealed partial class World
         MaskWordRef(id, tid >> 6) &= ~(1UL << tid);
         EntityRow(id).ComponentCount--;
         pool.Unlink(id, slot);
+    }
+
+    /// <summary>Whether entity <paramref name="id"/> has a component whose type has a reset of its own.</summary>
+    private bool HasResettingComponent(int id)
+    {
+        ref var mask = ref MaskWordRef(id, 0);
+        for (var w = 0; w < _maskWords; w++)
+        {
+            if ((Unsafe.Add(ref mask, w) & _resettingTypes[w]) != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Removes every component of an entity none of whose types has a reset, lowest type first. With no
+    /// reset to watch the steps, the order shows nowhere: filters end up the same either way.
+    /// </summary>
+    private void RemoveEveryComponent(int id, ushort gen)
+    {
+        for (var w = 0; w < _maskWords; w++)
+        {
+            // Each removal clears its own bit, so the word runs out.
+            ref var word = ref MaskWordRef(id, w);
+            while (word != 0)
+            {
+                var pool = _pools[(w << 6) + BitOperations.TrailingZeroCount(word)]!;
+                var slot = pool.SlotOf(id);
+                UpdateFiltersOnRemoveInline(pool, id, gen);
+                Detach(pool, id, slot);
+                pool.ResetRemoved(slot);
+                Free(pool, slot);
+            }
+        }
     }
 
     /// <summary>Type id of the entity's most recently added component; the entity has at least one.</summary>

@@ -23,6 +23,9 @@ public sealed partial class World
     private ulong[] _masks;
     private int _maskWords;
 
+    /// <summary>Bit set for every component type with a reset of its own, laid out like one entity's mask.</summary>
+    private ulong[] _resettingTypes;
+
     public World()
         : this(default)
     {
@@ -34,6 +37,7 @@ public sealed partial class World
         _entities = new EntityMeta[_config.Entities];
         _maskWords = Math.Max(1, (_config.ComponentTypes + 63) >> 6);
         _masks = new ulong[_config.Entities * _maskWords];
+        _resettingTypes = new ulong[_maskWords];
         _pools = new PoolBase?[_config.ComponentTypes];
     }
 
@@ -143,15 +147,22 @@ public sealed partial class World
             return;
         }
 
-        // Resets may call back into the world, so the row is re-read after every removal.
-        while (_entities[id].ComponentCount > 0)
+        if (HasResettingComponent(id))
         {
-            var pool = _pools[FindNewestType(id)]!;
-            RemoveComponent(pool, id, gen, pool.SlotOf(id));
-            if (!IsEntityAlive(id, gen))
+            // Resets may call back into the world, so the row is re-read after every removal.
+            while (_entities[id].ComponentCount > 0)
             {
-                return; // A reset destroyed it already.
+                var pool = _pools[FindNewestType(id)]!;
+                RemoveComponent(pool, id, gen, pool.SlotOf(id));
+                if (!IsEntityAlive(id, gen))
+                {
+                    return; // A reset destroyed it already.
+                }
             }
+        }
+        else
+        {
+            RemoveEveryComponent(id, gen);
         }
 
         ref var freed = ref _entities[id];

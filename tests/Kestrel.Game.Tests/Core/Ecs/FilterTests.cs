@@ -99,6 +99,38 @@ public sealed class FilterTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroy_leaves_every_filter_the_entity_matched_or_would_match_on_the_way_out(bool guarded)
+    {
+        // Taking Pos or Tag off first would let the entity into the exclude filters for a moment.
+        var withVel = _world.GetFilter<Filter<Vel>.Exclude<Pos>>();
+        var withPos = _world.GetFilter<Filter<Pos>.Exclude<Tag>>();
+        var all = _world.GetFilter<Filter<Pos, Vel, Tag>>();
+        var keep = NewWith("PV");
+        var doomed = NewWith("TVP");
+        var other = NewWith("V");
+
+        if (guarded)
+        {
+            foreach (var i in all)
+            {
+                all.GetEntity(i).Destroy();
+                Assert.False(doomed.IsAlive());
+            }
+        }
+        else
+        {
+            doomed.Destroy();
+        }
+
+        Assert.Equal([other], Members(withVel));
+        Assert.Equal([keep], Members(withPos));
+        Assert.True(all.IsEmpty());
+        Assert.Equal(2, _world.EntityCount);
+    }
+
+    [Theory]
     [InlineData(typeof(Filter<Pos, Pos>), "Pos")]
     [InlineData(typeof(Filter<Pos>.Exclude<Pos>), "Pos")]
     [InlineData(typeof(Filter<Pos, Vel>.Exclude<Tag, Tag>), "Tag")]
