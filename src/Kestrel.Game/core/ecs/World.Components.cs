@@ -249,11 +249,7 @@ public sealed partial class World
             while (word != 0)
             {
                 var pool = _pools[(w << 6) + BitOperations.TrailingZeroCount(word)]!;
-                var slot = pool.SlotOf(id);
-                UpdateFiltersOnRemoveInline(pool, id, gen);
-                Detach(pool, id, slot);
-                pool.ResetRemoved(slot);
-                Free(pool, slot);
+                RemoveComponent(pool, id, gen, pool.SlotOf(id));
             }
         }
     }
