@@ -20,7 +20,8 @@ internal sealed class Pool<T> : PoolBase where T : struct
             typeof(T),
             Math.Max(capacity, 1),
             Unsafe.SizeOf<T>(),
-            pinned: !RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+            pinned: !RuntimeHelpers.IsReferenceOrContainsReferences<T>(),
+            hasResetter: ComponentType<T>.Resetter is not null)
     {
         Pages = new T[PageObjects.Length][];
     }

@@ -20,12 +20,13 @@ internal abstract class PoolBase
     private Filter[] _includeFilters = [];
     private Filter[] _excludeFilters = [];
 
-    protected PoolBase(int typeId, Type componentType, int capacity, int recordSize, bool pinned)
+    protected PoolBase(int typeId, Type componentType, int capacity, int recordSize, bool pinned, bool hasResetter)
     {
         TypeId = typeId;
         ComponentType = componentType;
         RecordSize = recordSize;
         IsPinned = pinned;
+        MustResetOnRemove = hasResetter || !pinned;
         Slots = new SlotInfo[capacity];
         var pages = (capacity + PageMask) >> PageShift;
         PageAddresses = new nint[pages];
@@ -40,6 +41,13 @@ internal abstract class PoolBase
     internal bool IsPinned { get; }
 
     private int RecordSize { get; }
+
+    /// <summary>
+    /// Whether a removed record is reset whether or not a loop still sees it: the type has a reset of
+    /// its own, or holds references the record must let go of. A removed record of any other type is
+    /// out of reach once no guarded loop runs, and the next record in its slot starts zeroed anyway.
+    /// </summary>
+    internal bool MustResetOnRemove { get; }
 
     /// <summary>Entity index to slot + 1; 0 means the entity has no such component. Grown on demand.</summary>
     internal int[] Sparse = [];

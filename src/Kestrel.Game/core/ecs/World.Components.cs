@@ -66,7 +66,11 @@ public sealed partial class World
                 UpdateFiltersOnRemoveInline(pool, id, gen);
                 var typed = Unsafe.As<Pool<T>>(pool);
                 Detach(pool, id, slot);
-                typed.ResetRemovedRecord(slot);
+                if (typed.MustResetOnRemove || _runningLoops > 0)
+                {
+                    typed.ResetRemovedRecord(slot);
+                }
+
                 Free(pool, slot);
 
                 // Only a type's own reset runs outside code, which may have destroyed the entity.
@@ -207,7 +211,11 @@ public sealed partial class World
     {
         UpdateFiltersOnRemove(pool, id, gen);
         Detach(pool, id, slot);
-        pool.ResetRemoved(slot);
+        if (pool.MustResetOnRemove || _runningLoops > 0)
+        {
+            pool.ResetRemoved(slot);
+        }
+
         Free(pool, slot);
     }
 
