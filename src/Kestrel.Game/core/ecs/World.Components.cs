@@ -203,9 +203,9 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Updates filters, takes the record off the entity, resets it, then frees its slot. A reset may
-    /// reach back into the world, so it runs once the entity no longer has the record and before the
-    /// slot can be handed out again.
+    /// Updates filters, takes the record off the entity, resets it where that can be seen, then frees
+    /// its slot. A reset may reach back into the world, so it runs once the entity no longer has the
+    /// record and before the slot can be handed out again.
     /// </summary>
     private void RemoveComponent(PoolBase pool, int id, ushort gen, int slot)
     {
