@@ -250,13 +250,15 @@ public sealed partial class World
     /// </summary>
     private void RemoveEveryComponent(int id, ushort gen)
     {
+        var pools = _pools;
         for (var w = 0; w < _maskWords; w++)
         {
-            // Each removal clears its own bit, so the word runs out.
-            ref var word = ref MaskWordRef(id, w);
-            while (word != 0)
+            // Nothing but these removals touches the mask, so a copy of the word can be walked.
+            var bits = MaskWordRef(id, w);
+            while (bits != 0)
             {
-                var pool = _pools[(w << 6) + BitOperations.TrailingZeroCount(word)]!;
+                var pool = pools[(w << 6) + BitOperations.TrailingZeroCount(bits)]!;
+                bits &= bits - 1;
                 RemoveComponent(pool, id, gen, pool.SlotOf(id));
             }
         }
