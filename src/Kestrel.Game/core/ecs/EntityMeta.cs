@@ -8,8 +8,6 @@ internal struct EntityMeta
 
     public bool Alive;
 
-    public int ComponentCount;
-
     /// <summary>
     /// Add order the entity's next component gets (see <see cref="SlotInfo.Order"/>); in a freed row,
     /// the next freed index, or -1.

@@ -81,7 +81,7 @@ public sealed partial class World
             }
         }
 
-        if (EntityRow(id).ComponentCount == 0)
+        if (HasNoComponents(id))
         {
             DestroyEntity(id, gen);
         }
@@ -111,7 +111,7 @@ public sealed partial class World
             if (owner >= 0)
             {
                 RemoveComponent(pool, owner, _entities[owner].Gen, slot);
-                if (_entities[owner].Alive && _entities[owner].ComponentCount == 0)
+                if (_entities[owner].Alive && HasNoComponents(owner))
                 {
                     DestroyEntity(owner, _entities[owner].Gen);
                 }
@@ -183,7 +183,6 @@ public sealed partial class World
         }
 
         pool.SlotAt(slot).Order = meta.NextOrder++;
-        meta.ComponentCount++;
         var tid = pool.TypeId;
         MaskWordRef(id, tid >> 6) |= 1UL << tid;
 
@@ -225,8 +224,23 @@ public sealed partial class World
     {
         var tid = pool.TypeId;
         MaskWordRef(id, tid >> 6) &= ~(1UL << tid);
-        EntityRow(id).ComponentCount--;
         pool.Unlink(id, slot);
+    }
+
+    /// <summary>Whether entity <paramref name="id"/> has no component left, read off its mask.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool HasNoComponents(int id)
+    {
+        ref var mask = ref MaskWordRef(id, 0);
+        for (var w = 0; w < _maskWords; w++)
+        {
+            if (Unsafe.Add(ref mask, w) != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether entity <paramref name="id"/> has a component whose type has a reset of its own.</summary>
@@ -268,7 +282,6 @@ public sealed partial class World
     private int FindNewestType(int id)
     {
         var row = id * _maskWords;
-        var single = _entities[id].ComponentCount == 1;
         var newest = -1;
         var newestOrder = -1;
         for (var w = 0; w < _maskWords; w++)
@@ -277,11 +290,6 @@ public sealed partial class World
             while (bits != 0)
             {
                 var tid = (w << 6) + BitOperations.TrailingZeroCount(bits);
-                if (single)
-                {
-                    return tid;
-                }
-
                 bits &= bits - 1;
                 var pool = _pools[tid]!;
                 var order = pool.Slots[pool.SlotOf(id)].Order;

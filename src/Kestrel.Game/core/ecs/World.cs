@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Kestrel.Ecs;
@@ -74,7 +75,6 @@ public sealed partial class World
 
         ref var meta = ref _entities[id];
         meta.Alive = true;
-        meta.ComponentCount = 0;
         meta.NextOrder = 0;
         _liveCount++;
         return new Entity(this, id, meta.Gen);
@@ -133,7 +133,21 @@ public sealed partial class World
         return (uint)id < (uint)entities.Length && entities[id].Gen == gen && entities[id].Alive;
     }
 
-    internal int ComponentCountOf(int id, ushort gen) => IsEntityAlive(id, gen) ? _entities[id].ComponentCount : 0;
+    internal int ComponentCountOf(int id, ushort gen)
+    {
+        if (!IsEntityAlive(id, gen))
+        {
+            return 0;
+        }
+
+        var count = 0;
+        foreach (var word in MaskOf(id))
+        {
+            count += BitOperations.PopCount(word);
+        }
+
+        return count;
+    }
 
     internal ushort GenerationOf(int id) => _entities[id].Gen;
 
@@ -150,7 +164,7 @@ public sealed partial class World
         if (HasResettingComponent(id))
         {
             // Resets may call back into the world, so the row is re-read after every removal.
-            while (_entities[id].ComponentCount > 0)
+            while (!HasNoComponents(id))
             {
                 var pool = _pools[FindNewestType(id)]!;
                 RemoveComponent(pool, id, gen, pool.SlotOf(id));
