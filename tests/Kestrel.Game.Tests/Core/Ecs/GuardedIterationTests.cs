@@ -39,8 +39,10 @@ public sealed class GuardedIterationTests
         Assert.Equal([a, b, created, loner], FilterTests.Members(_outer.Filter));
     }
 
-    [Fact]
-    public void Entity_destroyed_during_the_loop_is_still_visited_at_its_index_with_its_records_gone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Entity_destroyed_during_the_loop_is_still_visited_at_its_index_with_its_records_gone(bool byDeletingItsOnlyComponent)
     {
         var a = NewHp(1);
         var b = NewHp(2);
@@ -50,7 +52,15 @@ public sealed class GuardedIterationTests
         {
             if (i == 0)
             {
-                b.Destroy();
+                if (byDeletingItsOnlyComponent)
+                {
+                    b.Del<Hp>();
+                }
+                else
+                {
+                    b.Destroy();
+                }
+
                 NewHp(99); // reuses b's index and Hp slot if anything would
             }
 
