@@ -12,8 +12,6 @@ internal sealed class Pool<T> : PoolBase where T : struct
 
     internal T[][] Pages;
 
-    internal bool HasResetter => _resetter is not null;
-
     internal Pool(int capacity)
         : base(
             ComponentType<T>.Id,

@@ -26,6 +26,7 @@ internal abstract class PoolBase
         ComponentType = componentType;
         RecordSize = recordSize;
         IsPinned = pinned;
+        HasResetter = hasResetter;
         MustResetOnRemove = hasResetter || !pinned;
         Slots = new SlotInfo[capacity];
         var pages = (capacity + PageMask) >> PageShift;
@@ -41,6 +42,9 @@ internal abstract class PoolBase
     internal bool IsPinned { get; }
 
     private int RecordSize { get; }
+
+    /// <summary>Whether the component type has a reset of its own, which runs outside code.</summary>
+    internal bool HasResetter { get; }
 
     /// <summary>
     /// Whether a removed record is reset whether or not a loop still sees it: the type has a reset of
