@@ -37,10 +37,7 @@ internal sealed class Pool<T> : PoolBase where T : struct
         return ref record;
     }
 
-    internal override void ResetRemoved(int slot) => ResetRemovedRecord(slot);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void ResetRemovedRecord(int slot)
+    internal override void ResetRemoved(int slot)
     {
         ref var record = ref At(slot);
         if (_resetter is null)

@@ -153,22 +153,19 @@ internal abstract class PoolBase
         Count--;
     }
 
-    /// <summary>
-    /// Returns an unlinked slot for reuse. A deferred slot is not reused until every guarded loop of
-    /// the world has ended, so a loop still visiting a removed record never sees another entity's data.
-    /// </summary>
-    internal void Free(int slot, bool defer)
+    /// <summary>Returns an unlinked slot for reuse.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Free(int slot)
     {
-        if (defer)
-        {
-            Push(ref _deferred, ref _deferredCount, slot);
-        }
-        else
-        {
-            SlotAt(slot).Order = _freeHead;
-            _freeHead = slot;
-        }
+        SlotAt(slot).Order = _freeHead;
+        _freeHead = slot;
     }
+
+    /// <summary>
+    /// Holds an unlinked slot back until <see cref="ReleaseDeferred"/>, when every guarded loop of the
+    /// world has ended, so a loop still visiting a removed record never sees another entity's data.
+    /// </summary>
+    internal void Defer(int slot) => Push(ref _deferred, ref _deferredCount, slot);
 
     internal void ReleaseDeferred()
     {

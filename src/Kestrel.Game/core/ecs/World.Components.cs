@@ -50,6 +50,7 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ReadOnlySpan<ulong> MaskOf(int id) => new(_masks, id * _maskWords, _maskWords);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void DelComponent<T>(int id, ushort gen) where T : struct
     {
         if (!IsEntityAlive(id, gen))
@@ -58,27 +59,44 @@ public sealed partial class World
         }
 
         var tid = ComponentType<T>.Id;
-        if ((uint)tid < (uint)_pools.Length && _pools[tid] is { } pool)
+        var pools = _pools;
+        if ((uint)tid < (uint)pools.Length && pools[tid] is { } pool)
         {
             var slot = pool.SlotOf(id);
             if (slot >= 0)
             {
-                UpdateFiltersOnRemoveInline(pool, id, gen);
-                var typed = Unsafe.As<Pool<T>>(pool);
-                Detach(pool, id, slot);
-                if (typed.MustResetOnRemove || _runningLoops > 0)
-                {
-                    typed.ResetRemovedRecord(slot);
-                }
-
-                Free(pool, slot);
-
-                // Only a type's own reset runs outside code, which may have destroyed the entity.
-                if (typed.HasResetter && !IsEntityAlive(id, gen))
-                {
-                    return;
-                }
+                DeleteComponent(pool, id, gen, slot);
+                return;
             }
+        }
+
+        if (HasNoComponents(id))
+        {
+            DestroyEntity(id, gen);
+        }
+    }
+
+    /// <summary>
+    /// Removes the record in <paramref name="slot"/> from entity <paramref name="id"/>, destroying the
+    /// entity if that was its last component. Kept out of line and free of the record type: inlined
+    /// into every caller, it left the caller too large for the compiler to inline its own steps.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DeleteComponent(PoolBase pool, int id, ushort gen, int slot)
+    {
+        UpdateFiltersOnRemoveInline(pool, id, gen);
+        Detach(pool, id, slot);
+        if (pool.MustResetOnRemove || _runningLoops > 0)
+        {
+            pool.ResetRemoved(slot);
+        }
+
+        Free(pool, slot);
+
+        // Only a type's own reset runs outside code, which may have destroyed the entity.
+        if (pool.HasResetter && !IsEntityAlive(id, gen))
+        {
+            return;
         }
 
         if (HasNoComponents(id))
@@ -373,10 +391,24 @@ public sealed partial class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Free(PoolBase pool, int slot)
     {
-        var defer = _runningLoops > 0;
-        if (defer && !pool.HasDeferred)
+        if (_runningLoops > 0)
+        {
+            FreeDeferred(pool, slot);
+        }
+        else
+        {
+            pool.Free(slot);
+        }
+    }
+
+    /// <summary>Holds a freed slot back until the outermost guarded loop ends.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FreeDeferred(PoolBase pool, int slot)
+    {
+        if (!pool.HasDeferred)
         {
             if (_deferredPoolCount == _deferredPools.Length)
             {
@@ -386,7 +418,7 @@ public sealed partial class World
             _deferredPools[_deferredPoolCount++] = pool;
         }
 
-        pool.Free(slot, defer);
+        pool.Defer(slot);
     }
 
     internal void LoopStarted() => _runningLoops++;
