@@ -78,6 +78,15 @@ internal abstract class PoolBase
 
     internal Filter[] ExcludeFilters => _excludeFilters;
 
+    /// <summary>
+    /// The first entry of <see cref="IncludeFilters"/>, or null. Most types are named by one filter at
+    /// most, and reading it straight off the pool takes a dependent load out of every add and delete.
+    /// </summary>
+    internal Filter? FirstInclude { get; private set; }
+
+    /// <summary>The first entry of <see cref="ExcludeFilters"/>, or null; see <see cref="FirstInclude"/>.</summary>
+    internal Filter? FirstExclude { get; private set; }
+
     internal bool HasDeferred => _deferredCount > 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -179,9 +188,17 @@ internal abstract class PoolBase
         _deferredCount = 0;
     }
 
-    internal void AddIncludeFilter(Filter filter) => Push(ref _includeFilters, ref IncludeCount, filter);
+    internal void AddIncludeFilter(Filter filter)
+    {
+        Push(ref _includeFilters, ref IncludeCount, filter);
+        FirstInclude = _includeFilters[0];
+    }
 
-    internal void AddExcludeFilter(Filter filter) => Push(ref _excludeFilters, ref ExcludeCount, filter);
+    internal void AddExcludeFilter(Filter filter)
+    {
+        Push(ref _excludeFilters, ref ExcludeCount, filter);
+        FirstExclude = _excludeFilters[0];
+    }
 
     internal void DetachFilters()
     {
@@ -189,6 +206,8 @@ internal abstract class PoolBase
         Array.Clear(_excludeFilters);
         IncludeCount = 0;
         ExcludeCount = 0;
+        FirstInclude = null;
+        FirstExclude = null;
     }
 
     /// <summary>Resets a record being removed: the type's reset if it has one, else cleared.</summary>

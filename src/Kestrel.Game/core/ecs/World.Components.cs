@@ -204,16 +204,22 @@ public sealed partial class World
         var tid = pool.TypeId;
         MaskWordRef(id, tid >> 6) |= 1UL << tid;
 
-        var includes = pool.IncludeFilters;
-        for (var i = 0; i < pool.IncludeCount; i++)
+        if (pool.FirstInclude is { } firstInclude)
         {
-            includes[i].OnIncludeAdded(id, gen, pool, slot);
+            firstInclude.OnIncludeAdded(id, gen, pool, slot);
+            if (pool.IncludeCount > 1)
+            {
+                OtherIncludesAdded(pool, id, gen, slot);
+            }
         }
 
-        var excludes = pool.ExcludeFilters;
-        for (var i = 0; i < pool.ExcludeCount; i++)
+        if (pool.FirstExclude is { } firstExclude)
         {
-            excludes[i].OnExcludeAdded(id, pool);
+            firstExclude.OnExcludeAdded(id, pool);
+            if (pool.ExcludeCount > 1)
+            {
+                OtherExcludesAdded(pool, id);
+            }
         }
 
         return slot;
@@ -372,22 +378,67 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateFiltersOnRemoveInline(PoolBase pool, int id, ushort gen)
     {
-        var includes = pool.IncludeFilters;
-        for (var i = 0; i < pool.IncludeCount; i++)
+        if (pool.FirstInclude is { } firstInclude)
         {
-            includes[i].OnIncludeRemoving(id);
+            firstInclude.OnIncludeRemoving(id);
+            if (pool.IncludeCount > 1)
+            {
+                OtherIncludesRemoving(pool, id);
+            }
         }
 
-        var excludes = pool.ExcludeFilters;
-        if (pool.ExcludeCount > 0)
+        if (pool.FirstExclude is { } firstExclude)
         {
             // The entity's mask word holding this type, the word a single-word filter tests.
             var tid = pool.TypeId;
             var word = MaskWordRef(id, tid >> 6);
-            for (var i = 0; i < pool.ExcludeCount; i++)
+            firstExclude.OnExcludeRemoving(id, gen, pool, word);
+            if (pool.ExcludeCount > 1)
             {
-                excludes[i].OnExcludeRemoving(id, gen, pool, word);
+                OtherExcludesRemoving(pool, id, gen, word);
             }
+        }
+    }
+
+    // Filters past the first of a type, told out of line: the first one's step is inlined into the
+    // hot paths, and inlining the rest as well would double their size for the rarer case.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void OtherIncludesAdded(PoolBase pool, int id, ushort gen, int slot)
+    {
+        var includes = pool.IncludeFilters;
+        for (var i = 1; i < pool.IncludeCount; i++)
+        {
+            includes[i].OnIncludeAdded(id, gen, pool, slot);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void OtherExcludesAdded(PoolBase pool, int id)
+    {
+        var excludes = pool.ExcludeFilters;
+        for (var i = 1; i < pool.ExcludeCount; i++)
+        {
+            excludes[i].OnExcludeAdded(id, pool);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void OtherIncludesRemoving(PoolBase pool, int id)
+    {
+        var includes = pool.IncludeFilters;
+        for (var i = 1; i < pool.IncludeCount; i++)
+        {
+            includes[i].OnIncludeRemoving(id);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void OtherExcludesRemoving(PoolBase pool, int id, ushort gen, ulong word)
+    {
+        var excludes = pool.ExcludeFilters;
+        for (var i = 1; i < pool.ExcludeCount; i++)
+        {
+            excludes[i].OnExcludeRemoving(id, gen, pool, word);
         }
     }
 

@@ -73,6 +73,41 @@ public sealed class FilterTests
         Assert.Equal([b, c], Members(filter));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_filter_naming_a_type_follows_its_add_and_delete(bool guarded)
+    {
+        // Two filters include Tag and two exclude it, so each side has a first filter and a further one.
+        var withTag = _world.GetFilter<Filter<Tag>>();
+        var posTag = _world.GetFilter<Filter<Pos, Tag>>();
+        var posNoTag = _world.GetFilter<Filter<Pos>.Exclude<Tag>>();
+        var velNoTag = _world.GetFilter<Filter<Vel>.Exclude<Tag>>();
+        var withPos = _world.GetFilter<Filter<Pos>>();
+        var e = NewWith("PV");
+        (Filter Filter, bool WithTag)[] expected = [(withTag, true), (posTag, true), (posNoTag, false), (velNoTag, false)];
+
+        void Change(Action step)
+        {
+            if (guarded)
+            {
+                foreach (var _ in withPos)
+                {
+                    step();
+                }
+            }
+            else
+            {
+                step();
+            }
+        }
+
+        Change(() => e.Get<Tag>());
+        Assert.All(expected, x => Assert.Equal(x.WithTag ? [e] : [], Members(x.Filter)));
+        Change(() => e.Del<Tag>());
+        Assert.All(expected, x => Assert.Equal(x.WithTag ? [] : [e], Members(x.Filter)));
+    }
+
     [Fact]
     public void Getters_return_each_members_records_by_reference()
     {
