@@ -33,7 +33,8 @@ public abstract partial class Filter
     private readonly PoolBase? _include3;
     private readonly PoolBase? _include4;
     private Entity[] _dense;
-    private int[] _sparse = [];
+    /// <summary>Entity index to dense position + 1, 0 for non-members; as long as the world's entity table.</summary>
+    private int[] _sparse;
     private PendingChange[] _pending = [];
     private int _pendingCount;
     private int _loops;
@@ -61,6 +62,7 @@ public abstract partial class Filter
         _single = _terms[0];
         var capacity = world.FilterCapacity;
         _dense = NewDense(capacity);
+        _sparse = new int[world.EntityCapacity];
         _locations = new nint[capacity * _stride];
         _pages = _hasManagedIncludes ? new object?[capacity * _stride] : [];
     }
@@ -265,8 +267,9 @@ public abstract partial class Filter
         }
     }
 
+    /// <summary>Dense position of <paramref name="id"/>, an index of the world's entity table, or -1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int PositionOf(int id) => (uint)id < (uint)_sparse.Length ? _sparse[id] - 1 : -1;
+    private int PositionOf(int id) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_sparse), id) - 1;
 
     /// <summary>Appends <paramref name="id"/>, which matches and is not a member.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -278,13 +281,8 @@ public abstract partial class Filter
             GrowDense(pos);
         }
 
-        if ((uint)id >= (uint)_sparse.Length)
-        {
-            GrowSparse(id);
-        }
-
-        // Both tables were just made long enough, so the writes below skip the range checks; this
-        // is the path every component change that makes an entity join goes through.
+        // The dense list was just made long enough and the position map covers every entity, so the
+        // writes below skip the range checks; every change that makes an entity join comes this way.
         Entity.Retarget(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_dense), pos), id, gen);
         var includes = _includes;
         if (_hasManagedIncludes)
@@ -341,13 +339,8 @@ public abstract partial class Filter
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void GrowSparse(int id)
-    {
-        var grown = new int[Math.Max(Math.Max(World.EntityCapacity, id + 1), _sparse.Length * 2)];
-        _sparse.AsSpan().CopyTo(grown);
-        _sparse = grown;
-    }
+    /// <summary>Makes the position map as long as the world's entity table, <paramref name="entities"/> rows.</summary>
+    internal void CoverEntities(int entities) => Array.Resize(ref _sparse, entities);
 
     /// <summary>Swap-removes member <paramref name="id"/> at <paramref name="pos"/>; the caller found one from the other, so the slot need not be read first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -53,7 +53,7 @@ internal abstract class PoolBase
     /// </summary>
     internal bool MustResetOnRemove { get; }
 
-    /// <summary>Entity index to slot + 1; 0 means the entity has no such component. Grown on demand.</summary>
+    /// <summary>Entity index to slot + 1; 0 means the entity has no such component. As long as the world's entity table.</summary>
     internal int[] Sparse = [];
 
     internal SlotInfo[] Slots;
@@ -89,12 +89,9 @@ internal abstract class PoolBase
 
     internal bool HasDeferred => _deferredCount > 0;
 
+    /// <summary>Slot of the record of <paramref name="entity"/>, an index of the world's entity table, or -1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int SlotOf(int entity)
-    {
-        var sparse = Sparse;
-        return (uint)entity < (uint)sparse.Length ? sparse[entity] - 1 : -1;
-    }
+    internal int SlotOf(int entity) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Sparse), entity) - 1;
 
     /// <summary>
     /// Where the record in <paramref name="slot"/> lives, for a filter's cache: its address when the
@@ -118,11 +115,8 @@ internal abstract class PoolBase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object PageOf(int slot) => PageObjects[slot >> PageShift];
 
-    /// <summary>
-    /// Takes a slot for <paramref name="entity"/>; the caller prepares the record. The entity map grows
-    /// to at least <paramref name="entityCapacity"/>, the size of the world's entity table.
-    /// </summary>
-    internal int Allocate(int entity, int entityCapacity)
+    /// <summary>Takes a slot for <paramref name="entity"/>; the caller prepares the record.</summary>
+    internal int Allocate(int entity)
     {
         int slot;
         if (_freeHead >= 0)
@@ -137,11 +131,6 @@ internal abstract class PoolBase
             {
                 GrowFor(slot);
             }
-        }
-
-        if ((uint)entity >= (uint)Sparse.Length)
-        {
-            GrowSparse(entity, entityCapacity);
         }
 
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Sparse), entity) = slot + 1;
@@ -252,14 +241,8 @@ internal abstract class PoolBase
         EnsurePage(slot >> PageShift);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void GrowSparse(int entity, int entityCapacity)
-    {
-        var size = Math.Max(Math.Max(entityCapacity, entity + 1), Sparse.Length * 2);
-        var grown = new int[size];
-        Sparse.AsSpan().CopyTo(grown);
-        Sparse = grown;
-    }
+    /// <summary>Makes the entity map as long as the world's entity table, <paramref name="entities"/> rows.</summary>
+    internal void CoverEntities(int entities) => Array.Resize(ref Sparse, entities);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Push<TItem>(ref TItem[] items, ref int count, TItem item)

@@ -167,6 +167,7 @@ public sealed partial class World
         }
 
         var pool = new Pool<T>(_config.PoolRecords);
+        pool.CoverEntities(_entities.Length);
         _pools[tid] = pool;
         if (pool.HasResetter)
         {
@@ -193,7 +194,7 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int AddComponent(PoolBase pool, int id, ushort gen)
     {
-        var slot = pool.Allocate(id, _entities.Length);
+        var slot = pool.Allocate(id);
         ref var meta = ref EntityRow(id);
         if (meta.NextOrder == int.MaxValue)
         {

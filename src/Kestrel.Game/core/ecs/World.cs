@@ -65,9 +65,7 @@ public sealed partial class World
             id = _entityHighWater++;
             if (id == _entities.Length)
             {
-                // Freed rows are linked through the table itself, so destroying never allocates.
-                Array.Resize(ref _entities, id * 2);
-                Array.Resize(ref _masks, id * 2 * _maskWords);
+                GrowEntityTables(id * 2);
             }
 
             _entities[id].Gen = 1;
@@ -153,6 +151,27 @@ public sealed partial class World
 
     /// <summary>Size of the entity table; per-entity maps are grown to it in one step.</summary>
     internal int EntityCapacity => _entities.Length;
+
+    /// <summary>
+    /// Grows the entity table and every map keyed by entity index with it: pools and filters can then
+    /// index their maps by any entity of the world without a range check.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowEntityTables(int capacity)
+    {
+        // Freed rows are linked through the table itself, so destroying never allocates.
+        Array.Resize(ref _entities, capacity);
+        Array.Resize(ref _masks, capacity * _maskWords);
+        foreach (var pool in _pools)
+        {
+            pool?.CoverEntities(capacity);
+        }
+
+        foreach (var filter in _filterList)
+        {
+            filter.CoverEntities(capacity);
+        }
+    }
 
     internal void DestroyEntity(int id, ushort gen)
     {

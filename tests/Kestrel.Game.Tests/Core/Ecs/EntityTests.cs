@@ -263,6 +263,29 @@ public sealed class EntityTests
         Assert.Equal(1999, filter.Get1(1999).X);
     }
 
+    [Fact]
+    public void Pools_and_filters_made_before_or_after_the_entity_table_grows_reach_every_entity()
+    {
+        var tiny = new World(new WorldConfig { Entities = 1, PoolRecords = 1, FilterEntities = 1 });
+        var before = tiny.GetFilter<Filter<Pos>.Exclude<Tag>>();
+        var entities = Enumerable.Range(0, 1000).Select(i =>
+        {
+            var e = tiny.NewEntity();
+            e.Get<Pos>().X = i;
+            return e;
+        }).ToList();
+        var after = tiny.GetFilter<Filter<Pos, Hp>>();
+        var last = entities[^1];
+
+        last.Get<Hp>().Value = 7; // a pool first made once the table is long
+        last.Get<Tag>();
+        Assert.Equal(999, before.GetEntitiesCount());
+        Assert.Equal([last], FilterTests.Members(after));
+        last.Del<Tag>();
+        Assert.Equal(last, before.GetEntity(999));
+        Assert.Equal((999f, 7), (after.Get1(0).X, after.Get2(0).Value));
+    }
+
     private static void Apply(Entity e, string name, bool add)
     {
         switch (name, add)
