@@ -84,14 +84,7 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void DeleteComponent(PoolBase pool, int id, ushort gen, int slot)
     {
-        UpdateFiltersOnRemoveInline(pool, id, gen);
-        Detach(pool, id, slot);
-        if (pool.MustResetOnRemove || _runningLoops > 0)
-        {
-            pool.ResetRemoved(slot);
-        }
-
-        Free(pool, slot);
+        RemoveComponent(pool, id, gen, slot);
 
         // Only a type's own reset runs outside code, which may have destroyed the entity.
         if (pool.HasResetter && !IsEntityAlive(id, gen))
@@ -128,7 +121,7 @@ public sealed partial class World
             var owner = pool.Slots[slot].Owner;
             if (owner >= 0)
             {
-                RemoveComponent(pool, owner, _entities[owner].Gen, slot);
+                RemoveComponentCold(pool, owner, _entities[owner].Gen, slot);
                 if (_entities[owner].Alive && HasNoComponents(owner))
                 {
                     DestroyEntity(owner, _entities[owner].Gen);
@@ -231,6 +224,7 @@ public sealed partial class World
     /// its slot. A reset may reach back into the world, so it runs once the entity no longer has the
     /// record and before the slot can be handed out again.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RemoveComponent(PoolBase pool, int id, ushort gen, int slot)
     {
         UpdateFiltersOnRemove(pool, id, gen);
@@ -242,6 +236,13 @@ public sealed partial class World
 
         Free(pool, slot);
     }
+
+    /// <summary>
+    /// <see cref="RemoveComponent"/> for the rarer paths, destroying an entity with resets and clearing a
+    /// type: out of line, so the common paths around it stay small enough to have their steps inlined.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RemoveComponentCold(PoolBase pool, int id, ushort gen, int slot) => RemoveComponent(pool, id, gen, slot);
 
     /// <summary>Takes the record off its entity; the slot stays taken until <see cref="Free"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -372,12 +373,9 @@ public sealed partial class World
         _entities[id].NextOrder = next;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen) => UpdateFiltersOnRemoveInline(pool, id, gen);
-
-    /// <summary>The filter step of a removal, inlined into deleting one component, the path systems take most.</summary>
+    /// <summary>The filter step of a removal: the entity leaves the filters including the type and may join those excluding it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void UpdateFiltersOnRemoveInline(PoolBase pool, int id, ushort gen)
+    private void UpdateFiltersOnRemove(PoolBase pool, int id, ushort gen)
     {
         if (pool.FirstInclude is { } firstInclude)
         {

@@ -186,7 +186,7 @@ public sealed partial class World
             while (!HasNoComponents(id))
             {
                 var pool = _pools[FindNewestType(id)]!;
-                RemoveComponent(pool, id, gen, pool.SlotOf(id));
+                RemoveComponentCold(pool, id, gen, pool.SlotOf(id));
                 if (!IsEntityAlive(id, gen))
                 {
                     return; // A reset destroyed it already.
