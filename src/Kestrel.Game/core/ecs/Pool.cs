@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kestrel.Ecs;
 
@@ -24,8 +25,11 @@ internal sealed class Pool<T> : PoolBase where T : struct
         Pages = new T[PageObjects.Length][];
     }
 
+    /// <summary>The record in <paramref name="slot"/>, a slot below the high-water mark, whose page exists.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ref T At(int slot) => ref Pages[slot >> PageShift][slot & PageMask];
+    internal ref T At(int slot) => ref Unsafe.Add(
+        ref MemoryMarshal.GetArrayDataReference(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pages), slot >> PageShift)),
+        slot & PageMask);
 
     /// <summary>Zeroes the record in a newly taken slot, then applies the type's reset if it has one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

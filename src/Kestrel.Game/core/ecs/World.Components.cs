@@ -188,13 +188,13 @@ public sealed partial class World
     private int AddComponent(PoolBase pool, int id, ushort gen)
     {
         var slot = pool.Allocate(id);
-        ref var meta = ref EntityRow(id);
-        if (meta.NextOrder == int.MaxValue)
+        var order = EntityRow(id).NextOrder++;
+        if (order == int.MaxValue)
         {
-            RenumberOrders(id);
+            order = RenumberOrders(id);
         }
 
-        pool.SlotAt(slot).Order = meta.NextOrder++;
+        pool.SlotAt(slot).Order = order;
         var tid = pool.TypeId;
         MaskWordRef(id, tid >> 6) |= 1UL << tid;
 
@@ -330,9 +330,12 @@ public sealed partial class World
         return newest;
     }
 
-    /// <summary>Packs an entity's add orders back to 0..count − 1, keeping their sequence; needed once in 2^31 adds.</summary>
+    /// <summary>
+    /// Packs the add orders of an entity's components back to 0..count − 1, keeping their sequence, and
+    /// returns count, the order of the component being added; needed once in 2^31 adds.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void RenumberOrders(int id)
+    private int RenumberOrders(int id)
     {
         var row = id * _maskWords;
         var next = 0;
@@ -370,7 +373,8 @@ public sealed partial class World
             lowest.Slots[lowestSlot].Order = next++;
         }
 
-        _entities[id].NextOrder = next;
+        _entities[id].NextOrder = next + 1;
+        return next;
     }
 
     /// <summary>The filter step of a removal: the entity leaves the filters including the type and may join those excluding it.</summary>
