@@ -13,11 +13,12 @@ internal sealed class Pool<T> : PoolBase where T : struct
 
     internal T[][] Pages;
 
-    internal Pool(int capacity)
+    internal Pool(int capacity, int entities)
         : base(
             ComponentType<T>.Id,
             typeof(T),
             Math.Max(capacity, 1),
+            entities,
             Unsafe.SizeOf<T>(),
             pinned: !RuntimeHelpers.IsReferenceOrContainsReferences<T>(),
             hasResetter: ComponentType<T>.Resetter is not null)

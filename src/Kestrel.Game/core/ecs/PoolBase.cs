@@ -20,8 +20,9 @@ internal abstract class PoolBase
     private Filter[] _includeFilters = [];
     private Filter[] _excludeFilters = [];
 
-    protected PoolBase(int typeId, Type componentType, int capacity, int recordSize, bool pinned, bool hasResetter)
+    protected PoolBase(int typeId, Type componentType, int capacity, int entities, int recordSize, bool pinned, bool hasResetter)
     {
+        Sparse = new int[entities];
         TypeId = typeId;
         ComponentType = componentType;
         RecordSize = recordSize;
@@ -54,7 +55,7 @@ internal abstract class PoolBase
     internal bool MustResetOnRemove { get; }
 
     /// <summary>Entity index to slot + 1; 0 means the entity has no such component. As long as the world's entity table.</summary>
-    internal int[] Sparse = [];
+    internal int[] Sparse;
 
     internal SlotInfo[] Slots;
 

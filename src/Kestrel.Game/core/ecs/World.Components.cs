@@ -159,8 +159,7 @@ public sealed partial class World
             GrowMasks(words);
         }
 
-        var pool = new Pool<T>(_config.PoolRecords);
-        pool.CoverEntities(_entities.Length);
+        var pool = new Pool<T>(_config.PoolRecords, _entities.Length);
         _pools[tid] = pool;
         if (pool.HasResetter)
         {
