@@ -43,7 +43,16 @@ public static class Program
             return 1;
         }
         var registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(Kestrel.Game.Core.EcsStartup).Assembly);
-        var errors = ContentValidator.ValidateAll(root, registry);
+        var errors = ContentValidator.ValidateAll(root, registry).ToList();
+        // What only a spawned level shows; a list or level that does not load is reported above already.
+        if (errors.Count == 0)
+            errors.AddRange(Modules.LevelSpawner.SceneryAudit.CheckLevelList(new Engine(new EngineOptions
+            {
+                ContentRoot = root,
+                ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
+                SynchronousAssets = true,
+                LogToConsole = false,
+            })));
         foreach (var line in errors) Console.WriteLine(line);
         int files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Count();
         Console.Error.WriteLine(errors.Count == 0 ? $"{files} content files, no errors" : $"{files} content files, {errors.Count} errors");
