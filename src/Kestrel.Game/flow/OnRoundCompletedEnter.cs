@@ -1,16 +1,27 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
 using Modules.Currency;
+using Modules.Kestrel;
+using Modules.Kestrel.Interactions;
 using Modules.Kestrel.UI;
 using Modules.LevelSpawner;
 
 namespace Modules.EventGroup;
 
-/// <summary>A won level shows the success screen, pays out the level reward and advances the stored level index.</summary>
+/// <summary>
+/// A won level shows the success screen, adds the rating's coins to what the level paid, pays it out and
+/// advances the stored level index.
+/// </summary>
 public sealed class OnRoundCompletedEnter : IRunSystem
 {
+    /// <summary>Coins a win pays for each star of its rating.</summary>
+    public const int RewardPerStar = 10;
+
     // Set by the group's injection.
     private Filter<RoundCompletedState, StateEnter> _signal = null!;
+    private Filter<BulletsInfo> _bullets = null!;
+    private Filter<LevelInfo> _levelInfo = null!;
+    private Filter<Destructible> _destructibles = null!;
     private World _world = null!;
     private WalletsFacade _wallets = null!;
     private PrefsStore _prefs = null!;
@@ -19,8 +30,17 @@ public sealed class OnRoundCompletedEnter : IRunSystem
     {
         if (_signal.IsEmpty()) return;
         ScreenRequest.Show(_world, MainScreens.Success);
+        _wallets.AddRoundReward(RewardPerStar * Stars());
         _wallets.TransitRewardToPlayer();
         ProgressionInfo.CurrentLevel++;
         ProgressionInfo.Save(_prefs);
+    }
+
+    // The rating the success screen's stars show: the same bullets left, thresholds and intact collectables.
+    private int Stars()
+    {
+        if (_levelInfo.IsEmpty()) return 0;
+        ref var level = ref _levelInfo.Get1(0);
+        return StarsInfoPanel.CountStars(StarRating.BulletsLeft(_bullets), level.MinStars, level.MaxStars, StarRating.CollectablesLeft(_destructibles));
     }
 }

@@ -24,13 +24,9 @@ public sealed class StarsInfoDrawer : IRunSystem
                 foreach (var l in _levelInfo)
                 {
                     ref var level = ref _levelInfo.Get1(l);
-                    int ammount = 0;
-                    foreach (var b in _bullets) ammount += _bullets.Get1(b).BulletsAmmount;
-                    bool penalty = false;
-                    foreach (var d in _destructibles) penalty |= _destructibles.Get1(d).Collectable;
                     if (panel is null) continue;
                     panel.ResetStart();
-                    panel.ShowStars(ammount, level.MinStars, level.MaxStars, penalty);
+                    panel.ShowStars(StarRating.BulletsLeft(_bullets), level.MinStars, level.MaxStars, StarRating.CollectablesLeft(_destructibles));
                 }
             }
             _screenUpdate.GetEntity(t).Del<StarsInfoUpdateTag>();
