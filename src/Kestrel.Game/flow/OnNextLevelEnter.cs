@@ -8,7 +8,9 @@ namespace Modules.EventGroup;
 
 /// <summary>
 /// Entering the level state requests the current level, clears the level reward and hides the screen; the
-/// tap-to-start screen follows in whichever later frame the level has spawned.
+/// tap-to-start screen follows in whichever later frame the level has spawned, together with a full refill of
+/// the bullet row: the gameplay screen is kept between levels, and otherwise its icons would go on from the
+/// last attempt.
 /// </summary>
 public sealed class OnNextLevelEnter : IRunSystem
 {
@@ -21,7 +23,11 @@ public sealed class OnNextLevelEnter : IRunSystem
 
     public void Run()
     {
-        if (!_levelSpawned.IsEmpty() && !_nextLevel.IsEmpty()) ScreenRequest.Show(_world, MainScreens.TTS);
+        if (!_levelSpawned.IsEmpty() && !_nextLevel.IsEmpty())
+        {
+            ScreenRequest.Show(_world, MainScreens.TTS);
+            _world.NewEntity().Get<ResetBulletsInfoSignal>();
+        }
         if (_signal.IsEmpty()) return;
 
         _world.NewEntity().Get<SpawnLevelSignal>().LevelID = ProgressionInfo.CurrentLevel;
