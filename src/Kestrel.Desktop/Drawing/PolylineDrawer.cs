@@ -4,11 +4,20 @@ using Raylib_cs;
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// Draws polylines as camera-facing ribbons shaded like tubes (dark at the edges, lit in the middle), so a
-/// rope reads as round without tube geometry. Widths and colours run from start to end by length.
+/// Draws polylines as camera-facing ribbons. A solid line (a rope) is shaded like a tube (dark at the edges,
+/// lit in the middle), so it reads as round without tube geometry. A dashed line (the aim line) is a marker
+/// over the scene: flat round-ended dashes in the line's colour, each on a dark rim a little larger, so it
+/// reads on the pale walls and on the dark water alike. Widths and colours run from start to end by length.
 /// </summary>
 internal static class PolylineDrawer
 {
+    // The rim reaches this share of the dash's half width beyond it.
+    private const float RimShare = 0.45f;
+    // The dash sits this far in front of its rim, so an opaque dash wins the depth test.
+    private const float RimDepth = 0.01f;
+    private const int CapSegments = 8;
+    private static readonly Kestrel.Platform.Color Rim = new(0.08f, 0.11f, 0.16f);
+
     public static void Draw(PolylineRenderer line, Vec3 cameraDrawn, in FrameLight light)
     {
         int n = line.PositionCount;
@@ -18,10 +27,23 @@ internal static class PolylineDrawer
         if (total <= 1e-6f) return;
 
         Rlgl.Begin(DrawMode.Triangles);
+        if (line.DashLength > 0f)
+        {
+            // All rims first: a dash must never be covered by the rim of its neighbour.
+            Dashes(line, total, cameraDrawn, rim: true);
+            Dashes(line, total, cameraDrawn, rim: false);
+        }
+        else
+        {
+            Solid(line, total, cameraDrawn, light);
+        }
+        Rlgl.End();
+    }
+
+    private static void Solid(PolylineRenderer line, float total, Vec3 cameraDrawn, in FrameLight light)
+    {
         float walked = 0f;
-        bool dashed = line.DashLength > 0f;
-        float period = line.DashLength + MathF.Max(0f, line.GapLength);
-        for (int i = 0; i + 1 < n; i++)
+        for (int i = 0; i + 1 < line.PositionCount; i++)
         {
             Vec3 a = WorldMirror.Point(line.WorldPoint(i));
             Vec3 b = WorldMirror.Point(line.WorldPoint(i + 1));
@@ -29,32 +51,116 @@ internal static class PolylineDrawer
             if (len <= 1e-6f) continue;
             Vec3 ta = Tangent(line, i, a, b);
             Vec3 tb = Tangent(line, i + 1, a, b);
-            if (!dashed)
-            {
-                Piece(line, a, b, ta, tb, walked / total, (walked + len) / total, cameraDrawn, light);
-            }
-            else
-            {
-                // Cut the segment where the dash pattern (measured from the line's start) turns on and off.
-                float s = 0f;
-                while (s < len)
-                {
-                    float phase = (walked + s) % period;
-                    bool on = phase < line.DashLength;
-                    float step = MathF.Min(len - s, on ? line.DashLength - phase : period - phase);
-                    if (step <= 1e-5f) step = MathF.Min(len - s, 1e-3f);
-                    if (on)
-                    {
-                        Vec3 p0 = Vec3.Lerp(a, b, s / len), p1 = Vec3.Lerp(a, b, (s + step) / len);
-                        Vec3 dir = (b - a) / len;
-                        Piece(line, p0, p1, dir, dir, (walked + s) / total, (walked + s + step) / total, cameraDrawn, light);
-                    }
-                    s += step;
-                }
-            }
+            Piece(line, a, b, ta, tb, walked / total, (walked + len) / total, cameraDrawn, light);
             walked += len;
         }
-        Rlgl.End();
+    }
+
+    /// <summary>
+    /// One pass over the dashes, measured along the line from its start. A dash is a band between two
+    /// half discs whose radius is half the line's width there; one shorter than its width is a round dot.
+    /// </summary>
+    private static void Dashes(PolylineRenderer line, float total, Vec3 cam, bool rim)
+    {
+        float dash = line.DashLength;
+        float period = dash + MathF.Max(0f, line.GapLength);
+        var walk = new Walker(line);
+        for (float start = 0f; start < total; start += period)
+        {
+            float end = MathF.Min(start + dash, total);
+            float f = (start + end) * 0.5f / total;
+            var c = Kestrel.Platform.Color.Lerp(line.StartColor, line.EndColor, f);
+            if (c.A <= 0.004f) continue;
+            float half = (line.StartWidth + (line.EndWidth - line.StartWidth) * f) * 0.5f;
+            float radius = rim ? half * (1f + RimShare) : half;
+            var colour = (rim ? Rim with { A = c.A } : c).ToRaylib();
+            float lift = rim ? 0f : RimDepth;
+
+            // The band runs between the caps' centres, which stay half a width inside the dash.
+            float from = start + half, to = end - half;
+            if (to < from) from = to = (start + end) * 0.5f;
+            walk.At(from, out Vec3 p0, out Vec3 t0);
+            Cap(p0, -t0, radius, cam, lift, colour);
+            while (walk.NextCorner(to, out float s1))
+            {
+                walk.At(s1, out Vec3 p1, out Vec3 t1);
+                Band(p0, p1, t0, radius, cam, lift, colour);
+                p0 = p1;
+                t0 = t1;
+            }
+            walk.At(to, out Vec3 q, out Vec3 tq);
+            Band(p0, q, t0, radius, cam, lift, colour);
+            Cap(q, tq, radius, cam, lift, colour);
+        }
+    }
+
+    // Half a disc on the side of `forward`, facing the camera.
+    private static void Cap(Vec3 centre, Vec3 forward, float radius, Vec3 cam, float lift, Raylib_cs.Color colour)
+    {
+        Vec3 toCam = Dir(cam - centre);
+        Vec3 side = Side(forward, toCam);
+        Vec3 c = centre + toCam * lift;
+        Vec3 prev = c + side * radius;
+        for (int k = 1; k <= CapSegments; k++)
+        {
+            float phi = MathF.PI * k / CapSegments;
+            Vec3 next = c + (side * MathF.Cos(phi) + forward * MathF.Sin(phi)) * radius;
+            V(c, colour); V(prev, colour); V(next, colour);
+            prev = next;
+        }
+    }
+
+    private static void Band(Vec3 a, Vec3 b, Vec3 t, float radius, Vec3 cam, float lift, Raylib_cs.Color colour)
+    {
+        if (Vec3.DistanceSquared(a, b) <= 1e-12f) return;
+        Vec3 toA = Dir(cam - a), toB = Dir(cam - b);
+        Vec3 sa = Side(t, toA) * radius, sb = Side(t, toB) * radius;
+        a += toA * lift;
+        b += toB * lift;
+        Quad(a - sa, a + sa, b + sb, b - sb, colour, colour, colour, colour);
+    }
+
+    private static Vec3 Side(Vec3 t, Vec3 toCam)
+    {
+        Vec3 side = Vec3.Cross(t, toCam);
+        return side.LengthSquared() > 1e-12f ? Vec3.Normalize(side) : Vec3.UnitX;
+    }
+
+    /// <summary>Walks a line forward by length, in drawn space; queries must not go back.</summary>
+    private struct Walker(PolylineRenderer line)
+    {
+        private int _segment;          // the segment the last query fell in
+        private float _segmentStart;   // length along the line where that segment begins
+
+        /// <summary>Point and direction of the line at length <paramref name="s"/> from its start.</summary>
+        public void At(float s, out Vec3 point, out Vec3 direction)
+        {
+            int last = line.PositionCount - 2;
+            while (true)
+            {
+                Vec3 a = WorldMirror.Point(line.WorldPoint(_segment));
+                Vec3 b = WorldMirror.Point(line.WorldPoint(_segment + 1));
+                float len = Vec3.Distance(a, b);
+                // A length on a corner belongs to the segment after it, so the walk moves on past the corner.
+                if (s < _segmentStart + len || _segment == last)
+                {
+                    direction = len > 1e-6f ? (b - a) / len : Vec3.UnitX;
+                    point = len > 1e-6f ? Vec3.Lerp(a, b, Math.Clamp((s - _segmentStart) / len, 0f, 1f)) : a;
+                    return;
+                }
+                _segmentStart += len;
+                _segment++;
+            }
+        }
+
+        /// <summary>The next corner of the line before length <paramref name="limit"/>, past the last query.</summary>
+        public readonly bool NextCorner(float limit, out float s)
+        {
+            s = 0f;
+            if (_segment + 1 >= line.PositionCount - 1) return false;
+            s = _segmentStart + Vec3.Distance(WorldMirror.Point(line.WorldPoint(_segment)), WorldMirror.Point(line.WorldPoint(_segment + 1)));
+            return s < limit;
+        }
     }
 
     // Average of the neighbouring segment directions, so consecutive pieces meet without gaps.

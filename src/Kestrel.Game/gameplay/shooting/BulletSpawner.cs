@@ -61,7 +61,7 @@ public sealed class BulletSpawner : IRunSystem
         var bullet = _world.NewEntity();
         float heading = exit.LastAimValue * AimMath.DegreesPerAim + node.EulerAngles.Y;
         var direction = AimMath.HeadingToDirection(heading);
-        var start = shootPoint.Position;
+        var start = LineStart(shooter) ?? shootPoint.Position;
         start.Z = 0f;
 
         var instance = _engine.Instantiate(projectile, start, MathX.Euler(0f, heading, 0f));
@@ -88,5 +88,16 @@ public sealed class BulletSpawner : IRunSystem
             if (info.BulletsAmmount < 1) _bulletsInfo.GetEntity(j).Del<BulletsInfo>();
             _world.NewEntity().Get<UIUpdate>();
         }
+    }
+
+    /// <summary>
+    /// Where the aim line the player let go on begins, when one was drawn. The arm may still be swinging up
+    /// and the spine starts to relax in the frame of the release, so the muzzle has moved since that line
+    /// was drawn; the bullet must follow the line the player saw.
+    /// </summary>
+    private static Vec3? LineStart(Entity shooter)
+    {
+        if (!shooter.Has<LineRendererComponent>()) return null;
+        return shooter.Get<LineRendererComponent>().LineRenderer is { PositionCount: > 0 } line ? line.GetPosition(0) : null;
     }
 }

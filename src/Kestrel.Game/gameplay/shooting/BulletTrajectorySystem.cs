@@ -60,7 +60,9 @@ public sealed class BulletTrajectorySystem : IRunSystem
     {
         var u = AimMath.HeadingToDirection(heading);
         line.PositionCount = PointCount;
+        // Bullets fly in the plane z = 0 (the spawner drops the muzzle's depth), and so does the line.
         var p = line.Node.Position;
+        p.Z = 0f;
         float s = force * _config.BulletSpeed;
         var fall = new Vec3(0f, -1f, 0f) * (_config.BulletGravityModifier / 60f);
         for (int i = 0; i < PointCount; i++)
