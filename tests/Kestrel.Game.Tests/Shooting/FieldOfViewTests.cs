@@ -42,11 +42,13 @@ public sealed class FieldOfViewTests
         Assert.Equal(11, mesh.VertexCount);
         Assert.Equal(27, mesh.IndexCount);
         Assert.Equal(Vec3.Zero, mesh.Vertices[0]);
-        // From −45° to +45° 10° apart, all at full length.
-        Assert.Equal(-5f * MathF.Sin(45f * MathX.Deg2Rad), mesh.Vertices[1].X, 4);
-        Assert.Equal(5f * MathF.Sin(-35f * MathX.Deg2Rad), mesh.Vertices[2].X, 4);
-        Assert.Equal(5f * MathF.Sin(45f * MathX.Deg2Rad), mesh.Vertices[10].X, 4);
+        // From 45° below the facing to 45° above it, 10° apart, all at full length, upright.
+        Assert.Equal(-5f * MathF.Sin(45f * MathX.Deg2Rad), mesh.Vertices[1].Y, 4);
+        Assert.Equal(5f * MathF.Sin(-35f * MathX.Deg2Rad), mesh.Vertices[2].Y, 4);
+        Assert.Equal(5f * MathF.Sin(45f * MathX.Deg2Rad), mesh.Vertices[10].Y, 4);
         Assert.Equal(5f * MathF.Cos(45f * MathX.Deg2Rad), mesh.Vertices[10].Z, 4);
+        foreach (var v in mesh.Vertices) Assert.Equal(0f, v.X, 4);
+        Assert.Equal(mesh.Vertices[1].Y, mesh.Uvs[1].X);
         Assert.Equal(mesh.Vertices[1].Z, mesh.Uvs[1].Y);
         Assert.Equal(mesh.VertexCount, mesh.Normals.Length);
     }
@@ -79,7 +81,7 @@ public sealed class FieldOfViewTests
     {
         var cone = Cone();
         var wall = _runner.Engine.CreateNode("Wall");
-        wall.Position = new Vec3(2f, 0f, 2.5f);
+        wall.Position = new Vec3(0f, 2f, 2.5f);
         wall.AddComponent<BoxCollider>().Size = new Vec3(2f, 2f, 0.2f);
 
         _runner.Step();
@@ -96,17 +98,41 @@ public sealed class FieldOfViewTests
     }
 
     [Theory]
-    [InlineData(0f, true, 0f, 0f, 1f)]
-    [InlineData(90f, true, 0f, 1f, 0f)]
-    [InlineData(0f, false, 90f, 1f, 0f)]
-    [InlineData(-90f, false, 90f, 0f, 1f)]
-    public void Directions_are_yaws_in_the_horizontal_plane(float angle, bool global, float yaw, float x, float z)
+    [InlineData(0f, true, 0f, 0f, 0f, 1f)]
+    [InlineData(90f, true, 0f, 0f, 1f, 0f)]
+    [InlineData(0f, false, 90f, 1f, 0f, 0f)]
+    [InlineData(-90f, false, 90f, 0f, -1f, 0f)]
+    // A gunner facing −x, as in the levels: the fan lies in the level's own plane.
+    [InlineData(30f, true, -90f, -0.8660254f, 0.5f, 0f)]
+    public void Directions_are_elevations_in_the_upright_plane_of_the_facing(float angle, bool global, float yaw, float x, float y, float z)
     {
         var cone = Cone(yaw: yaw);
         var d = cone.DirFromAngle(angle, global);
         Assert.Equal(x, d.X, 5);
-        Assert.Equal(0f, d.Y);
+        Assert.Equal(y, d.Y, 5);
         Assert.Equal(z, d.Z, 5);
+    }
+
+    [Fact]
+    public void A_cone_facing_along_the_level_is_drawn_in_the_levels_plane()
+    {
+        var cone = Cone(angle: 50f, resolution: 0.5f, radius: 9f, yaw: -90f);
+        cone.Node.Position = new Vec3(6f, 1f, 0f);
+        _runner.Step();
+
+        var mesh = cone.viewMesh!;
+        var lowest = float.MaxValue;
+        var highest = float.MinValue;
+        foreach (var v in mesh.Vertices[1..])
+        {
+            var world = cone.Node.TransformPoint(v);
+            Assert.Equal(0f, world.Z, 4);
+            Assert.True(world.X < 6f, $"{world} is not in front of the cone");
+            lowest = MathF.Min(lowest, world.Y);
+            highest = MathF.Max(highest, world.Y);
+        }
+        Assert.Equal(1f - 9f * MathF.Sin(25f * MathX.Deg2Rad), lowest, 3);
+        Assert.Equal(1f + 9f * MathF.Sin(25f * MathX.Deg2Rad), highest, 3);
     }
 
     [Fact]

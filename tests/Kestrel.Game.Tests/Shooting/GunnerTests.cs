@@ -53,10 +53,11 @@ public sealed class GunnerTests
     public static TheoryData<string, Vec3, bool> Sightings => new()
     {
         { "in front", new Vec3(4f, 0f, 0f), true },
-        { "exactly on the radius", new Vec3(5f, 0f, 0f), true },
+        // Range and cone are measured from the eye, one unit above the gunner's feet.
+        { "exactly on the radius", new Vec3(4f, -2f, 0f), true },
         { "beyond the radius", new Vec3(5.5f, 0f, 0f), false },
         { "behind", new Vec3(-4f, 0f, 0f), false },
-        { "on the cone's edge", new Vec3(3f, 0f, 3f), false },
+        { "on the cone's edge", new Vec3(3f, 1f, 3f), false },
         { "inside the cone", new Vec3(3f, 0f, 2.5f), true },
     };
 

@@ -28,6 +28,9 @@ public sealed class PlayerTemplate : ViewElement
     {
         base.OnSpawn(entity, world);
         entity.Get<Player>();
+        // The player is a body too, one whose death loses the round: an enemy gunner's bullet kills him.
+        entity.Get<TargetDummy>();
+        entity.Get<HostageDummy>();
 
         ref var aiming = ref entity.Get<AimingTarget>();
         aiming.AimingRoot = _aimingRoot;

@@ -3,8 +3,10 @@ using Kestrel.Platform;
 namespace Modules.Kestrel.Shooting;
 
 /// <summary>
-/// A gunner's view cone: a flat fan in the horizontal plane, cut short by obstacles, rebuilt after every
-/// frame's updates. Edges between rays are refined by bisection so the cut follows the obstacle.
+/// A gunner's view cone as the player sees it: a flat fan in the upright plane through the gunner's facing
+/// (the level's own plane for a gunner that faces along it), cut short by obstacles, rebuilt after every
+/// frame's updates. Edges between rays are refined by bisection so the cut follows the obstacle. Angles
+/// are elevations in that plane, in degrees: 0 straight along the facing, positive upward.
 /// </summary>
 public sealed class FieldOfView : SceneBehaviour, IViewCone
 {
@@ -71,10 +73,20 @@ public sealed class FieldOfView : SceneBehaviour, IViewCone
 
     public Vec3 DirFromAngle(float angleInDegrees, bool angleIsGlobal)
     {
-        if (!angleIsGlobal) angleInDegrees += Node.EulerAngles.Y;
-        float a = angleInDegrees * 0.017453292f;
-        return new Vec3(MathF.Sin(a), 0f, MathF.Cos(a));
+        if (!angleIsGlobal) angleInDegrees += Elevation();
+        float a = angleInDegrees * MathX.Deg2Rad;
+        return Heading() * MathF.Cos(a) + MathX.Up * MathF.Sin(a);
     }
+
+    /// <summary>The node's facing laid flat: where an elevation of 0 points.</summary>
+    private Vec3 Heading()
+    {
+        float yaw = Node.EulerAngles.Y * MathX.Deg2Rad;
+        return new Vec3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+    }
+
+    /// <summary>How far the node's own forward points above the horizontal, degrees.</summary>
+    private float Elevation() => MathF.Asin(Math.Clamp(Node.Forward.Y, -1f, 1f)) * MathX.Rad2Deg;
 
     public ViewCastInfo ViewCast(float globalAngle)
     {
@@ -124,11 +136,11 @@ public sealed class FieldOfView : SceneBehaviour, IViewCone
         if (stepCount > 0)
         {
             float stepAngle = viewAngle / stepCount;
-            float yaw = Node.EulerAngles.Y;
+            float facing = Elevation();
             var previous = default(ViewCastInfo);
             for (int i = 0; i <= stepCount; i++)
             {
-                float angle = yaw - viewAngle * 0.5f + stepAngle * i;
+                float angle = facing - viewAngle * 0.5f + stepAngle * i;
                 var cast = ViewCast(angle);
                 if (i > 0)
                 {
@@ -162,7 +174,8 @@ public sealed class FieldOfView : SceneBehaviour, IViewCone
 
         _vertices[0] = Vec3.Zero;
         for (int k = 0; k < points.Count; k++) _vertices[k + 1] = Node.InverseTransformPoint(points[k]);
-        for (int k = 0; k < vertexCount; k++) _uvs[k] = new Vec2(_vertices[k].X, _vertices[k].Z);
+        // Texture coordinates are the vertex's place in the fan's own plane: height and reach.
+        for (int k = 0; k < vertexCount; k++) _uvs[k] = new Vec2(_vertices[k].Y, _vertices[k].Z);
         for (int k = 0; k + 1 < points.Count; k++)
         {
             _triangles[k * 3] = 0;
