@@ -112,7 +112,7 @@ public sealed class CatalogueTests
         InWater:
         Dead:
         Escaped:
-        FloatBody:
+        FloatBody: Depth:Single
         Shark: Animator:AnimationController
         CanKillShark: ElectricityTime:Single
         Electricity: Timer:Single

@@ -38,7 +38,11 @@ public struct Dead;
 public struct Escaped;
 
 /// <summary>Floats at the water surface while alive, sinks when dead.</summary>
-public struct FloatBody;
+public struct FloatBody
+{
+    /// <summary>How far above the body's node its float line is (a ring at the waist); the living ride with it at the surface.</summary>
+    public float Depth;
+}
 
 /// <summary>Deleted when the shark is killed.</summary>
 public struct Shark

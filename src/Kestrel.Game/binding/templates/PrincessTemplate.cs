@@ -24,6 +24,9 @@ public sealed class PrincessTemplate : ViewElement
     public bool useRagdollColliders;
     public GoingRedConfig? goingRedConfig;
 
+    /// <summary>Height of her lifebuoy above her feet: she floats with it at the surface.</summary>
+    public float FloatDepth;
+
     public override void OnSpawn(Entity entity, World world)
     {
         base.OnSpawn(entity, world);
@@ -40,7 +43,7 @@ public sealed class PrincessTemplate : ViewElement
         RagdollSetup.AddAnimatedRagdoll(entity, Ragdoll, useRagdollColliders, HitTrigger);
 
         entity.Get<Tied>();
-        entity.Get<FloatBody>();
+        entity.Get<FloatBody>().Depth = FloatDepth;
 
         if (LavaSensor is not null)
         {

@@ -4,7 +4,11 @@ using Modules.UPhysics;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 
-/// <summary>Marks bodies at or below the water line; the living ride the surface, the dead sink slowly.</summary>
+/// <summary>
+/// Marks bodies at or below the water line; the living ride the surface, the dead sink slowly. A body whose
+/// float line lies above its node (a princess's ring at her waist, her node at her feet) sinks, slowed by the
+/// water, until that line is at the surface, and is held there.
+/// </summary>
 public sealed class FloatBodySystem(WaterConfig? waterConfig) : IRunSystem
 {
     private const float FloatingDrag = 5f;
@@ -50,7 +54,13 @@ public sealed class FloatBodySystem(WaterConfig? waterConfig) : IRunSystem
             }
             else
             {
-                node.Position = position with { Y = surface };
+                float ride = surface - _bodies.Get1(i).Depth;
+                if (position.Y <= ride)
+                {
+                    node.Position = position with { Y = ride };
+                    // Held at the surface: what is left of the fall must not drag it under again.
+                    if (body.Velocity.Y < 0f) body.Velocity = body.Velocity with { Y = 0f };
+                }
                 body.UseGravity = false;
                 body.LinearDrag = FloatingDrag;
             }
