@@ -12,11 +12,16 @@ public static class Program
             solve: levels => Tools.SolveCommand.Run(levels, Console.Out, Console.Error),
             validate: Validate,
             bench: () => Tools.BenchCommand.Run([], Console.Out, Console.Error));
-        return root.Parse(args).Invoke();
+        return CommandLine.Run(root, args);
     }
 
     private static int Play(PlayOptions options, HostLog log)
     {
+        if (options.DataDirectory is { } data && DataFolder.Prepare(data) is { } problem)
+        {
+            Console.Error.WriteLine("kestrel: " + problem);
+            return CommandLine.BadArguments;
+        }
         try
         {
             return options.Headless ? new HeadlessApp(options, log).Run() : new WindowApp(options, log).Run();

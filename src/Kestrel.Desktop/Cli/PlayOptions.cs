@@ -10,6 +10,11 @@ public sealed record PlayOptions
     public const int MinWidth = 640;
     public const int MinHeight = 360;
 
+    /// <summary>Sizes outside 160x120 to 8192x8192 are refused as typing errors, not raised or clamped.</summary>
+    public const int SmallestWidth = 160;
+    public const int SmallestHeight = 120;
+    public const int LargestSide = 8192;
+
     /// <summary>Level to start at (1-based), or null for the saved progress.</summary>
     public int? Level { get; init; }
 
@@ -47,7 +52,10 @@ public sealed record PlayOptions
     /// <summary>Show the renderer's demo diorama instead of the game.</summary>
     public bool Demo { get; init; }
 
-    /// <summary>Parses "WIDTHxHEIGHT" (e.g. 1280x720); sizes below the minimum are raised to it.</summary>
+    /// <summary>
+    /// Parses "WIDTHxHEIGHT" (e.g. 1280x720) from 160x120 to 8192x8192; sizes below the window's minimum
+    /// (640x360) are raised to it. Whether the display can show the size is the window's question.
+    /// </summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)
     {
         width = height = 0;
@@ -56,9 +64,10 @@ public sealed record PlayOptions
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            || width <= 0 || height <= 0)
+            || width < SmallestWidth || height < SmallestHeight || width > LargestSide || height > LargestSide)
         {
-            error = $"--windowed expects WIDTHxHEIGHT such as 1280x720, not \"{text}\".";
+            error = $"--windowed expects WIDTHxHEIGHT from {SmallestWidth}x{SmallestHeight} to {LargestSide}x{LargestSide}, such as 1280x720, not \"{text}\".";
+            width = height = 0;
             return false;
         }
         width = Math.Max(width, MinWidth);

@@ -21,7 +21,17 @@ public static class Autoplay
         var levels = content.Load<Modules.LevelSpawner.LevelsCollection>(LevelList.Key).Levels;
         if (levels.Count == 0) return null;
         string key = levels[Math.Clamp(index, 0, levels.Count - 1)];
-        var result = new LevelSolver(new GameSession(new SessionOptions { Seed = engine.Options.Seed, FrameTime = host.Options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime })).Solve(key);
+        SolveResult result;
+        try
+        {
+            result = new LevelSolver(new GameSession(new SessionOptions { Seed = engine.Options.Seed, FrameTime = host.Options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime })).Solve(key);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The solver's own game could not be played (a level that never starts); the run itself goes on.
+            host.Log.Warning($"autoplay: cannot solve {key} ({e.Message.Split('\n')[0]}); playing by hand.");
+            return null;
+        }
         if (result.Shots is not { } shots)
         {
             host.Log.Warning($"autoplay: {key} has no winning shots; playing by hand.");

@@ -1,18 +1,26 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Kestrel.Platform;
 
 /// <summary>
 /// Persistent integers by key, kept in one JSON object in the data folder (<c>prefs.json</c>).
 /// Every <see cref="Save"/> writes a temporary file, flushes it to the disk and renames it over the old
-/// one, so a crash leaves either the old or the new file, never a torn one. A file that cannot be read is
-/// moved aside as <c>prefs.corrupt-yyyyMMdd-HHmmss.json</c> and the store starts from defaults.
-/// Main thread only.
+/// one, so a crash leaves either the old or the new file, never a torn one. The file carries a checksum
+/// of its entries under <see cref="ChecksumKey"/>, so a file changed outside the game is noticed.
+/// A file that is not a clean map of string to 32-bit integer is moved aside as
+/// <c>prefs.corrupt-yyyyMMdd-HHmmss.json</c> with one warning (see <see cref="PrefsFile"/> for what is
+/// kept). A path that is not a regular file (a folder, a FIFO, a device) is left alone: the store runs
+/// from defaults and saves nothing. Main thread only.
 /// </summary>
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>The checksum entry; keys starting with '#' are the store's own.</summary>
+    public const string ChecksumKey = "#checksum";
+
+    /// <summary>Files larger than this are not prefs files (a few dozen entries take a few hundred bytes).</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log? _log;
@@ -43,6 +51,12 @@ public sealed class PrefsStore
     public string? RecoveredCorruptFile { get; private set; }
 
     /// <summary>
+    /// True when the prefs path is not a regular file: values live in memory only and <see cref="Save"/>
+    /// leaves the path alone.
+    /// </summary>
+    public bool IsDetached { get; private set; }
+
+    /// <summary>
     /// Called with the temporary file's path after it has been written and flushed, right before it
     /// replaces the old file. Tests throw from here to stand in for a crash at that moment.
     /// </summary>
@@ -52,9 +66,11 @@ public sealed class PrefsStore
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
 
+    /// <exception cref="ArgumentException"><paramref name="key"/> starts with '#', which the store keeps for itself.</exception>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (PrefsFile.IsReserved(key)) throw new ArgumentException($"Prefs keys starting with '#' are reserved; \"{key}\" cannot be set.", nameof(key));
         _values[key] = value;
     }
 
@@ -66,11 +82,12 @@ public sealed class PrefsStore
 
     /// <summary>
     /// Writes every value at once. Returns false (and logs an error) when the disk refused; the values
-    /// stay in memory and the previous file is untouched.
+    /// stay in memory and the previous file is untouched. A detached store writes nothing and returns false.
     /// </summary>
     public bool Save()
     {
         if (FilePath is null) return true;
+        if (IsDetached) return false;
         string temp = FilePath + ".tmp";
         try
         {
@@ -78,14 +95,7 @@ public sealed class PrefsStore
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    var keys = new List<string>(_values.Keys);
-                    keys.Sort(StringComparer.Ordinal);
-                    foreach (var k in keys) writer.WriteNumber(k, _values[k]);
-                    writer.WriteEndObject();
-                }
+                PrefsFile.Write(stream, _values);
                 stream.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(temp);
@@ -101,54 +111,73 @@ public sealed class PrefsStore
 
     private void LoadFile(string path)
     {
-        // A temporary file left by an interrupted save is not trusted: the old file is the truth.
-        TryDelete(path + ".tmp");
-        if (!File.Exists(path)) return;
-        string? problem;
+        var kind = PathKinds.Of(path);
+        if (kind == PathKind.Missing)
+        {
+            ForgetInterruptedSave(path);
+            return;
+        }
+        if (kind != PathKind.Regular)
+        {
+            // Reading a FIFO blocks start-up and a device may never end; replacing either is not ours to do.
+            IsDetached = true;
+            _log?.Warning($"Prefs: '{path}' is {PathKinds.Describe(kind)}, not a regular file; it is left alone, the game starts from defaults and saves nothing this session.");
+            return;
+        }
+        ForgetInterruptedSave(path);
+
+        PrefsFile.Result result;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            problem = Parse(bytes, _values);
+            result = PrefsFile.Read(ReadCapped(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            result = PrefsFile.Result.Unreadable(e.Message);
         }
-        if (problem is null) return;
+        if (result.Problem is null)
+        {
+            foreach (var (k, v) in result.Values) _values[k] = v;
+            return;
+        }
 
-        _values.Clear();
+        foreach (var (k, v) in result.Values) _values[k] = v;
+        string kept = _values.Count == 0
+            ? "starting from defaults"
+            : $"keeping its {_values.Count} sound entries ({string.Join(", ", result.Values.Keys.Order(StringComparer.Ordinal))})";
         string aside = AsidePath(path);
         try
         {
             File.Move(path, aside);
             RecoveredCorruptFile = aside;
-            _log?.Warning($"Prefs: '{path}' is unreadable ({problem}); kept it as '{aside}' and starting from defaults.");
+            _log?.Warning($"Prefs: '{path}' is damaged ({result.Problem}); kept it as '{aside}' and {kept}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"Prefs: '{path}' is unreadable ({problem}) and could not be moved aside ({e.Message}); starting from defaults.");
+            _log?.Error($"Prefs: '{path}' is damaged ({result.Problem}) and could not be moved aside ({e.Message}); {kept}.");
+            return;
         }
+        // What was kept must survive the next start even if nothing else is saved in this session.
+        if (_values.Count > 0) Save();
     }
 
-    /// <summary>Reads a flat object of 32-bit integers; returns what is wrong, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    /// <summary>The file's bytes, or an I/O error when it is larger than any prefs file.</summary>
+    private static byte[] ReadCapped(string path)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"expected an object, found {doc.RootElement.ValueKind}";
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    return $"value of \"{p.Name}\" is not a 32-bit integer";
-                into[p.Name] = v;
-            }
-            return null;
-        }
-        catch (JsonException e)
-        {
-            return "invalid JSON: " + e.Message;
-        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes / 1024} KB");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    // A temporary file left by an interrupted save is not trusted: the old file is the truth.
+    private static void ForgetInterruptedSave(string path)
+    {
+        string temp = path + ".tmp";
+        if (PathKinds.Of(temp) != PathKind.Regular) return;
+        try { File.Delete(temp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private string AsidePath(string path)
@@ -157,14 +186,8 @@ public sealed class PrefsStore
         string stem = Path.GetFileNameWithoutExtension(path);
         string stamp = _clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string candidate = Path.Combine(dir, $"{stem}.corrupt-{stamp}.json");
-        for (int n = 1; File.Exists(candidate); n++)
+        for (int n = 1; PathKinds.Of(candidate) != PathKind.Missing; n++)
             candidate = Path.Combine(dir, $"{stem}.corrupt-{stamp}-{n}.json");
         return candidate;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

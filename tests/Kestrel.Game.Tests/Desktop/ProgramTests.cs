@@ -35,6 +35,40 @@ public sealed class ProgramTests
         Assert.Contains(mentioned, r.Error + r.Output);
     }
 
+    [Theory]
+    [InlineData("--level", "abc")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--dt", "abc")]
+    [InlineData("--frames", "--headless")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--windowed", "99999x99999")]
+    [InlineData("--autoplay", "--dt", "0.0001")]
+    public void Bad_arguments_exit_1_with_one_line_and_no_trace(params string[] args)
+    {
+        var r = KestrelProcess.Run(args, NoDisplay);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Error}");
+        Assert.Single(r.Error.Trim().Split('\n'));
+        Assert.Contains(args[0], r.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_and_exits_1()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var r = KestrelProcess.Run(["--headless", "--frames", "1", "--data-dir", Path.Combine(file, "below")], NoDisplay);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("--data-dir", r.Error, StringComparison.Ordinal);
+            Assert.Single(r.Error.Trim().Split('\n'));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Unreadable_replay_is_refused_with_its_name_and_the_reason()
     {

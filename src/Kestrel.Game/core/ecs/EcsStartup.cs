@@ -62,6 +62,10 @@ public sealed class EcsStartup : SceneBehaviour
 
             _world = world;
             _systems = systems;
+            // Where the engine reports faults instead of throwing (the game), a failing system is reported
+            // the same way and the others go on running.
+            if (engine.HookErrorHandler is not null)
+                systems.RunErrorHandler = (system, error) => engine.HookErrorHandler?.Invoke(new SystemFailedException(system, error), this);
             systems.Init();
         }
         catch

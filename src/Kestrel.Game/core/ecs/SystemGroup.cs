@@ -106,6 +106,13 @@ public sealed class SystemGroup : ISystem
         InitAll();
     }
 
+    /// <summary>
+    /// When set on the root group, a run step that throws is handed to this with its exception and the
+    /// steps after it still run, in nested groups too. When null the exception propagates out of
+    /// <see cref="Run"/>.
+    /// </summary>
+    public Action<IRunSystem, Exception>? RunErrorHandler { get; set; }
+
     /// <summary>Runs every run step in registration order, nested groups in place.</summary>
     public void Run()
     {
@@ -116,9 +123,42 @@ public sealed class SystemGroup : ISystem
                 : $"Group {Label} must be initialised before it runs.");
         }
 
+        var handler = Root.RunErrorHandler;
+        if (handler is null)
+        {
+            foreach (var run in _runs)
+            {
+                run.Run();
+            }
+
+            return;
+        }
+
         foreach (var run in _runs)
         {
-            run.Run();
+            try
+            {
+                run.Run();
+            }
+            catch (Exception e) when (run is not NestedGroupRun)
+            {
+                // One failing system must not stop the ones after it: the frame goes on.
+                handler(run, e);
+            }
+        }
+    }
+
+    private SystemGroup Root
+    {
+        get
+        {
+            var root = this;
+            while (root._parent is not null)
+            {
+                root = root._parent;
+            }
+
+            return root;
         }
     }
 

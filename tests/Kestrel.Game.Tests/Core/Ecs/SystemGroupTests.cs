@@ -104,6 +104,34 @@ public sealed class SystemGroupTests
         Assert.Throws<InvalidOperationException>(() => nested.Add(Step("late")));
     }
 
+    [Fact]
+    public void With_a_run_error_handler_a_failing_system_is_reported_and_the_systems_after_it_still_run()
+    {
+        var failures = new List<string>();
+        var root = new SystemGroup(_world)
+            .Add(Step("A"))
+            .Add(new SystemGroup(_world).Add(new Failing()).Add(Step("B")))
+            .Add(Step("C"));
+        root.RunErrorHandler = (system, e) => failures.Add($"{system.GetType().Name}: {e.Message}");
+        root.Init();
+        _log.Clear();
+
+        root.Run();
+        root.Run();
+
+        Assert.Equal(["run A", "run B", "run C", "run A", "run B", "run C"], _log);
+        Assert.Equal(["Failing: broken", "Failing: broken"], failures);
+
+        // Without a handler the fault propagates, as before.
+        root.RunErrorHandler = null;
+        Assert.Throws<InvalidOperationException>(root.Run);
+    }
+
+    private sealed class Failing : IRunSystem
+    {
+        public void Run() => throw new InvalidOperationException("broken");
+    }
+
     private LoggingSystem Step(string name) => new(name, _log);
 
     private sealed class LoggingSystem(string name, List<string> log)
