@@ -27,6 +27,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly LitShader _lit = new();
     private readonly ShapeMeshes _shapes = new();
     private readonly ParticleDrawer _particles = new();
+    private readonly FluidDrawer _fluids = new();
     private readonly RuntimeMeshCache _runtimeMeshes = new();
     private readonly ShadowMap _shadows = new();
     private readonly DirectionalLight _defaultLight = new();   // the light of a scene without one
@@ -101,6 +102,7 @@ internal sealed class SceneDrawer : IDisposable
         DrawExtra3D?.Invoke(camera);
 
         if (_translucentCount > 0) DrawTranslucent(scene, camera, light);
+        _fluids.Draw(scene.Fluids, camera);
         DrawParticles(scene.Emitters, camera);
 
         EndMode3D();
@@ -216,6 +218,7 @@ internal sealed class SceneDrawer : IDisposable
         _runtimeMeshes.Dispose();
         _shadows.Dispose();
         _particles.Dispose();
+        _fluids.Dispose();
         _shapes.Dispose();
         _lit.Dispose();
     }

@@ -12,6 +12,7 @@ public sealed class PresentationScene
     public List<PolylineRenderer> Polylines { get; } = [];
     public List<ParticleEmitter> Emitters { get; } = [];
     public List<RuntimeMeshRenderer> RuntimeMeshes { get; } = [];
+    public List<ParticleFluid> Fluids { get; } = [];
 
     /// <summary>Camera rigs on active nodes, enabled or not (the brain picks among the enabled ones).</summary>
     public List<CameraRig> Rigs { get; } = [];
@@ -35,6 +36,7 @@ public sealed class PresentationScene
         Polylines.Clear();
         Emitters.Clear();
         RuntimeMeshes.Clear();
+        Fluids.Clear();
         Rigs.Clear();
         Impulses.Clear();
         AudioSources.Clear();
@@ -61,6 +63,7 @@ public sealed class PresentationScene
                 case PolylineRenderer p: Polylines.Add(p); Renderers.Add(p); break;
                 case ParticleEmitter e: Emitters.Add(e); Renderers.Add(e); break;
                 case RuntimeMeshRenderer r: RuntimeMeshes.Add(r); Renderers.Add(r); break;
+                case ParticleFluid f: Fluids.Add(f); Renderers.Add(f); break;
                 case CameraImpulse ci: Impulses.Add(ci); break;
                 case AudioSource a: AudioSources.Add(a); break;
                 case DirectionalLight l: Light ??= l; break;

@@ -1,0 +1,4 @@
+namespace Kestrel.Platform;
+
+/// <summary>Receives a contact that began between a fluid particle and another object.</summary>
+public delegate void FluidContactHandler(in FluidContact contact);
