@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Kestrel.Desktop;
 
-/// <summary>Smoothed timings of the frame loop: whole frame, engine frame and drawing, in milliseconds.</summary>
+/// <summary>Smoothed timings of the drawn frame: whole frame, its engine frames and drawing, in milliseconds.</summary>
 internal sealed class FrameTimer
 {
     private const float Smoothing = 0.05f;
@@ -18,7 +18,7 @@ internal sealed class FrameTimer
     public long AllocatedLastFrame { get; private set; }
     private long _allocStart;
 
-    /// <summary>Largest allocation of one frame after the first <see cref="WarmUpFrames"/> (caches grown and hot code optimised by then).</summary>
+    /// <summary>Largest allocation of one drawn frame after the first <see cref="WarmUpFrames"/> game frames (caches grown and hot code optimised by then).</summary>
     public long SteadyMaxAllocated { get; private set; }
 
     public const int WarmUpFrames = 120;
@@ -44,13 +44,14 @@ internal sealed class FrameTimer
         _mark = now;
     }
 
-    public void DrawDone()
+    /// <param name="gameFrames">Game (simulation) frames run so far: the warm-up is game time, whatever the drawing rate.</param>
+    public void DrawDone(long gameFrames)
     {
         long now = Stopwatch.GetTimestamp();
         DrawMs = Ema(DrawMs, Ms(now - _mark));
         _mark = now;
         AllocatedLastFrame = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-        if (Frames >= WarmUpFrames) SteadyMaxAllocated = Math.Max(SteadyMaxAllocated, AllocatedLastFrame);
+        if (gameFrames >= WarmUpFrames) SteadyMaxAllocated = Math.Max(SteadyMaxAllocated, AllocatedLastFrame);
         Frames++;
     }
 

@@ -4,8 +4,8 @@ namespace Kestrel.Desktop;
 
 /// <summary>
 /// Creates the engine for a run (content root, data folder, seed) with the presentation module, and starts
-/// what is shown. The window and the headless loop both drive it: <see cref="Frame"/> (input included,
-/// from <see cref="Engine.InputSource"/>), then drawing.
+/// what is shown. The window and the headless loop both drive it: <see cref="Frame"/> at a fixed frame time
+/// (input included, from <see cref="Engine.InputSource"/>), then drawing.
 /// </summary>
 public sealed class GameHost
 {
@@ -25,8 +25,8 @@ public sealed class GameHost
             DataDirectory = DataDirectory,
             Seed = Replay?.Seed ?? options.Seed,
             ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
-            // Recorded and headless runs must repeat frame for frame, so loads finish at a known frame.
-            SynchronousAssets = options.Headless || options.Replay is not null || options.Record is not null,
+            // Recorded, headless and autoplayed runs must repeat frame for frame, so loads finish at a known frame.
+            SynchronousAssets = options.Headless || options.Autoplay || options.Replay is not null || options.Record is not null,
         });
         Presentation = new PresentationModule(Engine);
         Engine.AddModule(Presentation);
@@ -71,11 +71,11 @@ public sealed class GameHost
         Engine.InputSource = source;
     }
 
-    /// <summary>The length of the next frame: the recorded one during a replay, else <paramref name="measured"/>.</summary>
-    public float NextFrameTime(float measured)
+    /// <summary>The length of the next frame: the recorded one during a replay, else <paramref name="step"/>.</summary>
+    public float NextFrameTime(float step)
     {
         if (Replay is { IsFinished: false } r && r.NextDeltaTime > 0f) return r.NextDeltaTime;
-        return measured;
+        return step;
     }
 
     /// <summary>Ends the session: writes the recording, if any.</summary>
@@ -113,6 +113,6 @@ public sealed class GameHost
         Engine.Scenes.LoadScene(0);
     }
 
-    /// <summary>One frame of <paramref name="deltaTime"/> real seconds: input, physics, behaviours, presentation.</summary>
+    /// <summary>One simulation frame of <paramref name="deltaTime"/> seconds: input, physics, behaviours, presentation.</summary>
     public void Frame(float deltaTime) => Engine.Frame(deltaTime);
 }

@@ -5,7 +5,8 @@ using static Raylib_cs.Raylib;
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// The windowed run: opens the window, then each frame polls input, runs the engine's frame and draws.
+/// The windowed run: opens the window, then each drawn frame polls input, runs the engine's frame as many
+/// times as the real time covers at the fixed simulation step (<see cref="FixedStepLoop"/>) and draws.
 /// Esc or closing the window ends it with exit code 0; F11 toggles full screen, F12 saves a screenshot,
 /// F1 shows the debug view, M mutes.
 /// </summary>
@@ -70,14 +71,15 @@ internal sealed class WindowApp
             host.Engine.HookErrorHandler = new HookErrorLog(_log).Report;
             host.Start();
 
-            long frame = 0;
+            var loop = FixedStepLoop.For(host);
             int screenshots = 0, presses = 0, releases = 0;
             while (!WindowShouldClose())
             {
                 timer.BeginFrame();
                 input.Sample();
-                float dt = host.NextFrameTime(_options.FixedDeltaTime ?? Math.Clamp(GetFrameTime(), 0f, 0.1f));
-                host.Frame(dt);   // hands the window's input to the game first (unless a replay feeds it)
+                // As many fixed steps as the real time since the last drawn frame covers; each hands the
+                // window's input to the game first (unless a replay or the autoplay feeds it).
+                loop.Advance(GetFrameTime());
                 timer.EngineDone();
 
                 if (input.WasKeyPressed(Key.Escape)) break;
@@ -109,9 +111,8 @@ internal sealed class WindowApp
                 ui.Draw(w, h);
                 overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, input.PointerPosition, w, h);
 
-                frame++;
-                bool last = (_options.Frames is { } n && frame >= n) || host.ReplayFinished;
-                timer.DrawDone();
+                bool last = loop.Done;
+                timer.DrawDone(loop.Frames);
                 if (input.WasKeyPressed(Key.F12))
                 {
                     string path = Path.Combine(host.DataDirectory, "screenshots", $"kestrel-{DateTime.Now:yyyyMMdd-HHmmss}-{++screenshots}.png");
@@ -129,7 +130,7 @@ internal sealed class WindowApp
                 if (last) break;
             }
             host.Finish();
-            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times; {audio.PlayCount} sounds {(audio.Available ? "played" : "asked for, no audio device")}.");
+            _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, {loop.Frames} game frames of {loop.Clock.Step * 1000:F2} ms ({loop.Clock.DroppedSeconds:F2} s dropped after stalls), engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times; {audio.PlayCount} sounds {(audio.Available ? "played" : "asked for, no audio device")}.");
         }
         CloseWindow();
         return exitCode;

@@ -7,9 +7,11 @@ namespace Kestrel.Desktop;
 /// <summary>
 /// Input from the window: the left mouse button (or the first touch) as the primary pointer, in pixels with
 /// the origin at the bottom left, the screen size, and the keys. <see cref="Sample"/> reads the window once
-/// per frame (the window's own keys work from it even while a replay feeds the game); <see cref="Poll"/>
-/// hands the sample to the game. Clicks quicker than a frame, which the window library misses, come from
-/// <see cref="QuickClicks"/> when one is available; quick key taps come from the library's press queue.
+/// per drawn frame (the window's own keys work from it even while a replay feeds the game); <see cref="Poll"/>
+/// hands it to a simulation frame of the game. A drawn frame may run no simulation frame or several: an
+/// edge waits for the next simulation frame and is seen by one only (<see cref="InputCarry"/>). Clicks
+/// quicker than a frame, which the window library misses, come from <see cref="QuickClicks"/> when one is
+/// available; quick key taps come from the library's press queue.
 /// </summary>
 public sealed class WindowInput : IInputSource, IDisposable
 {
@@ -24,7 +26,10 @@ public sealed class WindowInput : IInputSource, IDisposable
         (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
     ];
 
+    private static readonly Key[] GameKeys = Array.ConvertAll(KeyMap, k => k.Key);
+
     private readonly PointerLatch _latch = new();
+    private readonly InputCarry _carry = new(GameKeys);
     private readonly bool[] _down = new bool[KeyMap.Length];
     private readonly bool[] _pressed = new bool[KeyMap.Length];
     private readonly bool[] _released = new bool[KeyMap.Length];
@@ -35,7 +40,7 @@ public sealed class WindowInput : IInputSource, IDisposable
 
     internal X11ClickWatcher? QuickClicks { get; init; }
 
-    /// <summary>Reads the window's pointer and keys for this frame; a second call in the same frame does nothing.</summary>
+    /// <summary>Reads the window's pointer and keys for this drawn frame; a second call in the same frame does nothing.</summary>
     public void Sample()
     {
         if (_sampledFrame == _frames) return;
@@ -70,33 +75,31 @@ public sealed class WindowInput : IInputSource, IDisposable
             _pressed[i] = true;
             if (!_down[i]) _released[i] = true;
         }
+
+        _carry.Pointer(_latch.Pressed, _latch.Released, _latch.Held, _pointer, _width, _height);
+        for (int i = 0; i < KeyMap.Length; i++) _carry.Key(i, _down[i], _pressed[i], _released[i]);
     }
 
-    /// <summary>Marks the end of the window's frame: the next <see cref="Sample"/> reads fresh input.</summary>
+    /// <summary>Marks the end of the window's drawn frame: the next <see cref="Sample"/> reads fresh input.</summary>
     public void EndFrame() => _frames++;
 
+    /// <summary>One simulation frame's input: what the drawn frames since the last one saw.</summary>
     public void Poll(InputState state, long frame, float time)
     {
         Sample();
-        state.PointerPressed = _latch.Pressed;
-        state.PointerReleased = _latch.Released;
-        state.PointerHeld = _latch.Held;
-        state.PointerPosition = _pointer;
-        state.ScreenWidth = _width;
-        state.ScreenHeight = _height;
-        for (int i = 0; i < KeyMap.Length; i++) state.SetKey(KeyMap[i].Key, _down[i], _pressed[i], _released[i]);
+        _carry.Deliver(state);
     }
 
-    /// <summary>The pointer this frame (pixels, origin bottom left).</summary>
+    /// <summary>The pointer this drawn frame (pixels, origin bottom left).</summary>
     public Vec2 PointerPosition => _pointer;
 
     public bool PointerPressed => _latch.Pressed;
     public bool PointerReleased => _latch.Released;
 
-    /// <summary>The key is down this frame (as of the last sample).</summary>
+    /// <summary>The key is down this drawn frame (as of the last sample).</summary>
     public bool IsKeyDown(Key key) => Find(key) is int i && _down[i];
 
-    /// <summary>The key went down this frame.</summary>
+    /// <summary>The key went down this drawn frame (the window's own keys act once per press from this).</summary>
     public bool WasKeyPressed(Key key) => Find(key) is int i && _pressed[i];
 
     private static int? Find(Key key)

@@ -60,6 +60,38 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void The_game_runs_at_60_frames_a_second_whatever_the_drawing_rate()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrel-rate-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            const int gameFrames = 180;
+            foreach (string cap in new[] { "0", "30" })
+            {
+                string[] args = ["--frames", $"{gameFrames}", "--max-fps", cap, "--windowed", "640x360", "--no-msaa", "--data-dir", dir];
+                var r = KestrelProcess.Which("xvfb-run") is { } xvfb
+                    ? KestrelProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"])
+                    : KestrelProcess.Run(args);
+                Assert.True(r.ExitCode == 0, r.Error);
+                var m = System.Text.RegularExpressions.Regex.Match(r.Error, @"(\d+) frames in ([\d.]+) s: [\d.]+ fps, (\d+) game frames");
+                Assert.True(m.Success, r.Error);
+                int drawn = int.Parse(m.Groups[1].Value);
+                double seconds = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(gameFrames, int.Parse(m.Groups[3].Value));
+                // Three seconds of game take three seconds, however fast the frames are drawn.
+                Assert.True(seconds > 2.9, $"--max-fps {cap}: {gameFrames} game frames in {seconds} s");
+                // At 30 drawn frames a second each runs two game frames.
+                if (cap == "30") Assert.True(drawn < gameFrames * 0.6, $"--max-fps 30 drew {drawn} frames for {gameFrames} game frames");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [AudioWindowFact]
     public void Sounds_are_made_and_played_on_an_audio_device()
     {
