@@ -21,10 +21,11 @@ public static class Autoplay
         var levels = content.Load<Modules.LevelSpawner.LevelsCollection>(LevelList.Key).Levels;
         if (levels.Count == 0) return null;
         string key = levels[Math.Clamp(index, 0, levels.Count - 1)];
+        var session = new SessionOptions { Seed = engine.Options.Seed, FrameTime = host.Options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime };
         SolveResult result;
         try
         {
-            result = new LevelSolver(new GameSession(new SessionOptions { Seed = engine.Options.Seed, FrameTime = host.Options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime })).Solve(key);
+            result = new LevelSolver(new GameSession(session)).Solve(key);
         }
         catch (InvalidOperationException e)
         {
@@ -38,6 +39,6 @@ public static class Autoplay
             return null;
         }
         host.Log.Info($"autoplay: {result.Line} (found in {result.Elapsed.TotalSeconds:F1} s)");
-        return new AutoplayInput(engine, shots);
+        return new AutoplayInput(engine, shots, session);
     }
 }

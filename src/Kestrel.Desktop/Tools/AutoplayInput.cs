@@ -4,25 +4,29 @@ using Kestrel.Platform;
 namespace Kestrel.Desktop.Tools;
 
 /// <summary>
-/// Plays shots in a live game as a player would: waits for the level's start screen, taps, then presses,
-/// drags, holds until the aim is full and lets go, each shot after the previous bullet is gone. Decisions
-/// use the game world as the previous frame left it.
+/// Plays shots in a live game frame for frame as the solver's <see cref="LevelRun"/> plays them, through the
+/// same <see cref="PlayScript"/>: waits for the level's start screen, taps, then fires each shot once the
+/// previous one has settled. The same shots at the same frame time give the same game as the solve.
 /// </summary>
 public sealed class AutoplayInput : IInputSource
 {
-    private const int DragFrames = 3;
-    private const int SteadyFrames = 2;
-
     private readonly Engine _engine;
     private readonly IReadOnlyList<Shot> _shots;
-    private readonly IEnumerator<Action<InputState>?> _script;
+    private readonly SessionOptions _options;
+    private readonly PointerScript _pointer;
+    private readonly PlayScript _play;
+    private readonly IEnumerator<bool> _script;
     private EcsStartup? _startup;
     private WorldProbe? _probe;
 
-    public AutoplayInput(Engine engine, IReadOnlyList<Shot> shots)
+    /// <param name="options">The solver's session: its frame time, screen and start-up wait.</param>
+    public AutoplayInput(Engine engine, IReadOnlyList<Shot> shots, SessionOptions? options = null)
     {
         _engine = engine;
         _shots = shots;
+        _options = options ?? new SessionOptions();
+        _pointer = new PointerScript(_options.Width, _options.Height, new Vec2(_options.Width / 2f, _options.Height / 2f));
+        _play = new PlayScript(() => Probe, _pointer, _options.FrameTime);
         _script = Script().GetEnumerator();
     }
 
@@ -37,9 +41,8 @@ public sealed class AutoplayInput : IInputSource
 
     public void Poll(InputState state, long frame, float time)
     {
-        if (IsFinished) return;
-        if (!_script.MoveNext()) { IsFinished = true; return; }
-        _script.Current?.Invoke(state);
+        if (!IsFinished && !_script.MoveNext()) IsFinished = true;
+        _pointer.Poll(state, frame, time);
     }
 
     private WorldProbe? Probe
@@ -49,37 +52,17 @@ public sealed class AutoplayInput : IInputSource
             if (_startup is not { IsAlive: true }) _startup = _engine.FindComponent<EcsStartup>();
             var world = _startup?.World;
             if (world is not { IsAlive: true }) return _probe = null;
-            return _probe is { } p && ReferenceEquals(p.World, world) ? p : _probe = new WorldProbe(world);
+            return _probe is { } p && ReferenceEquals(p.World, world) ? p : _probe = new WorldProbe(world, _engine);
         }
     }
 
-    private IEnumerable<Action<InputState>?> Script()
+    // Each item is one frame, its pointer commands given before it, as LevelRun steps after each.
+    private IEnumerable<bool> Script()
     {
-        while (Probe is not { WaitingForLevel: true, LevelShown: true, Loading: false }) yield return null;
-        for (int i = 0; i < 6; i++) yield return null;
-        while (Probe is not { Playing: true })
-        {
-            yield return s => s.PointerDown(Centre(s));
-            yield return s => s.PointerUp(Centre(s));
-            for (int i = 0; i < 6 && Probe is not { Playing: true }; i++) yield return null;
-        }
-        foreach (var shot in _shots)
-        {
-            while (Probe is { AimBusy: true }) yield return null;
-            if (Probe is not { Playing: true, AmmoLeft: > 0 }) yield break;
-            yield return s => s.PointerDown(Centre(s));
-            for (int i = 1; i <= DragFrames; i++)
-            {
-                float t = i / (float)DragFrames;
-                yield return s => s.PointerMove(Centre(s) + new Vec2(shot.Dx, shot.Dy) * t);
-            }
-            for (int i = 0; i < 120 && Probe is { Playing: true, Aiming: false }; i++) yield return null;
-            for (int i = 0; i < SteadyFrames; i++) yield return null;
-            yield return s => s.PointerUp(s.PointerPosition);
-            yield return null;
-            for (int i = 0; i < 600 && Probe is { Playing: true, BulletsInFlight: > 0 }; i++) yield return null;
-        }
+        foreach (bool f in _play.ReachStartScreen(_options.MaxStartFrames)) yield return f;
+        if (!_play.Met) yield break;
+        foreach (bool f in _play.TapToStart()) yield return f;
+        if (!_play.Started) yield break;
+        foreach (bool f in _play.Play(_shots)) yield return f;
     }
-
-    private static Vec2 Centre(InputState s) => new(s.ScreenWidth / 2f, s.ScreenHeight / 2f);
 }

@@ -40,12 +40,5 @@ public sealed class GameSession
     }
 
     /// <summary>Fires the shots in turn, letting each settle; stops early when the round is decided.</summary>
-    public static void Fire(LevelRun run, IReadOnlyList<Shot> shots)
-    {
-        foreach (var shot in shots)
-        {
-            if (run.Result != RoundResult.Undecided || !run.Fire(shot)) break;
-            run.Settle();
-        }
-    }
+    public static void Fire(LevelRun run, IReadOnlyList<Shot> shots) => run.Play(shots);
 }

@@ -13,16 +13,14 @@ namespace Kestrel.Desktop.Tools;
 /// </summary>
 public sealed class LevelRun
 {
-    // Frames the pointer takes to travel the drag, and frames it is held still before letting go.
-    private const int DragFrames = 3;
-    private const int SteadyFrames = 2;
-
     private readonly SessionOptions _options;
+    private readonly PlayScript _script;
     private EcsStartup? _startup;
     private WorldProbe? _probe;
     private bool _timingLoad;
     private long _loadTicks;
     private int _enemies;
+    private int _sharks;
 
     /// <summary>A game that will play level <paramref name="levelIndex"/> (0-based) of the level list.</summary>
     public LevelRun(int levelIndex, SessionOptions? options = null) : this(options, null, levelIndex)
@@ -54,6 +52,7 @@ public sealed class LevelRun
         Engine.Input.ScreenHeight = _options.Height;
         Pointer = new PointerScript(_options.Width, _options.Height, Centre);
         Engine.InputSource = _options.Input is { } input ? input(Pointer) : Pointer;
+        _script = new PlayScript(() => Probe, Pointer, _options.FrameTime);
         if (Engine.Content is not { } content || !content.Exists(Engine.SceneKey(0)))
             throw new InvalidOperationException($"The content folder {Path.GetFullPath(root)} has no start-up scene.");
         var levels = content.Load<LevelsCollection>(LevelList.Key);
@@ -97,9 +96,9 @@ public sealed class LevelRun
         get
         {
             if (_startup is { IsAlive: true } s && s.World is { IsAlive: true } w)
-                return _probe is { } p && ReferenceEquals(p.World, w) ? p : _probe = new WorldProbe(w);
+                return _probe is { } p && ReferenceEquals(p.World, w) ? p : _probe = new WorldProbe(w, Engine);
             _startup = Engine.FindComponent<EcsStartup>();
-            _probe = _startup?.World is { IsAlive: true } world ? new WorldProbe(world) : null;
+            _probe = _startup?.World is { IsAlive: true } world ? new WorldProbe(world, Engine) : null;
             return _probe;
         }
     }
@@ -173,67 +172,47 @@ public sealed class LevelRun
     /// <exception cref="InvalidOperationException">The level did not appear in time (the log's last errors are given).</exception>
     public void ReachStartScreen()
     {
-        bool ready = RunUntil(r => r.Probe is { WaitingForLevel: true, LevelShown: true, Loading: false }, _options.MaxStartFrames);
-        if (!ready) throw new InvalidOperationException($"Level {LevelIndex + 1} never reached its start screen in {_options.MaxStartFrames} frames ({Situation()}).{LastErrors()}");
-        // The start screen shows in the frame after the spawn; give its chain a moment.
-        RunSeconds(0.1f);
+        if (!Drive(_script.ReachStartScreen(_options.MaxStartFrames)))
+            throw new InvalidOperationException($"Level {LevelIndex + 1} never reached its start screen in {_options.MaxStartFrames} frames ({Situation()}).{LastErrors()}");
         _enemies = Probe!.Enemies;
+        _sharks = Probe.Sharks;
     }
 
     /// <summary>Taps the screen centre until play begins.</summary>
     /// <exception cref="InvalidOperationException">No tap started the round.</exception>
     public void TapToStart()
     {
-        for (int attempt = 0; attempt < 10; attempt++)
-        {
-            Pointer.Press(Centre);
-            Step();
-            Pointer.Release();
-            Step();
-            if (RunUntil(r => r.Probe is { Playing: true }, 3) || Probe is { Playing: true }) return;
-            RunSeconds(0.2f);
-        }
-        throw new InvalidOperationException($"Tapping the start screen of level {LevelIndex + 1} never started the round.{LastErrors()}");
+        Drive(_script.TapToStart());
+        if (!_script.Started)
+            throw new InvalidOperationException($"Tapping the start screen of level {LevelIndex + 1} never started the round.{LastErrors()}");
     }
 
-    /// <summary>
-    /// Plays one shot: press at the centre, drag over a few frames, hold until the aim is full, let go.
-    /// False when the round is no longer being played or no bullet is left.
-    /// </summary>
+    /// <summary>Plays one shot as <see cref="PlayScript.Fire"/> does; false when the round is no longer being played or no bullet is left.</summary>
     public bool Fire(Shot shot)
     {
-        // A press during the exit transition would reverse it without a shot: wait for the rig to settle.
-        RunUntil(r => r.Probe is not { AimBusy: true }, 60);
-        if (Probe is not { Playing: true, AmmoLeft: > 0 }) return false;
-        var from = Centre;
-        var to = from + new Vec2(shot.Dx, shot.Dy);
-        Pointer.Press(from);
-        Step();
-        for (int i = 1; i <= DragFrames; i++)
-        {
-            Pointer.MoveTo(Vec2.Lerp(from, to, i / (float)DragFrames));
-            Step();
-        }
-        RunUntil(r => r.Probe is not { Playing: true } || r.Probe.Aiming, 120);
-        for (int i = 0; i < SteadyFrames; i++) Step();
-        if (Probe is not { Aiming: true, Playing: true })
-        {
-            Pointer.Release();
-            Step();
-            return false;
-        }
-        int before = Probe.AmmoLeft;
-        Pointer.Release();
-        Step();
-        if (Probe is { } p && (p.AmmoLeft < before || p.BulletsInFlight > 0)) ShotsFired++;
-        return true;
+        Drive(_script.Fire(shot));
+        ShotsFired += _script.Spent;
+        return _script.Fired;
     }
 
-    /// <summary>Runs until no bullet is in flight or the round is over, at most <paramref name="maxSeconds"/>.</summary>
-    public void Settle(float maxSeconds = 4.5f)
+    /// <summary>Runs until what the last shot set going has come to rest or the round is over, at most <paramref name="maxSeconds"/>.</summary>
+    public void Settle(float maxSeconds = PlayScript.SettleSeconds) => Drive(_script.Settle(maxSeconds));
+
+    /// <summary>Fires the shots in turn, letting each settle; stops early when the round is decided.</summary>
+    public void Play(IReadOnlyList<Shot> shots)
     {
-        int max = (int)MathF.Ceiling(maxSeconds / _options.FrameTime);
-        RunUntil(r => r.Probe is not { } p || p.Result != RoundResult.Undecided || p.BulletsInFlight == 0, max);
+        foreach (var shot in shots)
+        {
+            if (Result != RoundResult.Undecided || !Fire(shot)) break;
+            Settle();
+        }
+    }
+
+    // One frame per item of the script; whether its last wait was met.
+    private bool Drive(IEnumerable<bool> frames)
+    {
+        foreach (bool _ in frames) Step();
+        return _script.Met;
     }
 
     /// <summary>Runs until the round is won or lost, at most <paramref name="maxSeconds"/>, and reports.</summary>
@@ -248,7 +227,7 @@ public sealed class LevelRun
     {
         var p = Probe;
         return new Outcome(p?.Result ?? RoundResult.Undecided, p?.EnemiesKilled ?? 0, Math.Max(_enemies, p?.Enemies ?? 0),
-            p?.HostagesKilled ?? 0, ShotsFired, FramesRun);
+            p?.HostagesKilled ?? 0, ShotsFired, FramesRun, p?.CollectablesLeft ?? 0, Math.Max(0, _sharks - (p?.Sharks ?? 0)));
     }
 
     private string Situation() => Probe is { } p

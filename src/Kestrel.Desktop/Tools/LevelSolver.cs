@@ -11,7 +11,7 @@ public sealed class LevelSolver
 {
     private readonly GameSession _session;
 
-    public LevelSolver(GameSession session, int directionStep = 5, IReadOnlyList<int>? lengths = null, int maxShots = 3)
+    public LevelSolver(GameSession session, int directionStep = 5, IReadOnlyList<int>? lengths = null, int maxShots = 4)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(directionStep, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxShots, 1);
@@ -67,7 +67,7 @@ public sealed class LevelSolver
 
     public Outcome Play(string levelKey, IReadOnlyList<Shot> shots) => _session.PlayLevel(levelKey, shots);
 
-    // Kills count most; a hostage's death or a lost round sinks a prefix.
+    // Kills count most (a shark's too), then collectables taken; a hostage's death or a lost round sinks a prefix.
     private static int Score(Outcome o) =>
-        o.EnemiesKilled * 10 - o.HostagesKilled * 100 + (o.Result == RoundResult.Lost ? -50 : 0) + (o.Won ? 5 : 0);
+        (o.EnemiesKilled + o.SharksKilled) * 10 - o.CollectablesLeft * 4 - o.HostagesKilled * 100 + (o.Result == RoundResult.Lost ? -50 : 0) + (o.Won ? 5 : 0);
 }

@@ -2,14 +2,15 @@ namespace Kestrel.Desktop.Tools;
 
 /// <summary>
 /// The end of one played level: the round's result and what the shots did. <see cref="Cleared"/> asks for a
-/// win with every enemy down, since a level without a princess counts as won from the first frame of play.
+/// win with every enemy down and no collectable left behind (the rating's three stars), since a level
+/// without a princess counts as won from the first frame of play.
 /// </summary>
-public sealed record Outcome(RoundResult Result, int EnemiesKilled, int Enemies, int HostagesKilled, int ShotsFired, long Frames)
+public sealed record Outcome(RoundResult Result, int EnemiesKilled, int Enemies, int HostagesKilled, int ShotsFired, long Frames, int CollectablesLeft = 0, int SharksKilled = 0)
 {
     public bool Won => Result == RoundResult.Won;
 
-    public bool Cleared => Won && EnemiesKilled == Enemies;
+    public bool Cleared => Won && EnemiesKilled == Enemies && CollectablesLeft == 0;
 
     public override string ToString() =>
-        $"{Result}, {EnemiesKilled}/{Enemies} enemies, {HostagesKilled} hostages killed, {ShotsFired} shots, {Frames} frames";
+        $"{Result}, {EnemiesKilled}/{Enemies} enemies, {HostagesKilled} hostages killed, {CollectablesLeft} collectables left, {ShotsFired} shots, {Frames} frames";
 }

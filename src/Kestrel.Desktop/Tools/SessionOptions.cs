@@ -5,7 +5,8 @@ namespace Kestrel.Desktop.Tools;
 /// <summary>How the headless game harness runs: frame time, seed, screen, and where the input comes from.</summary>
 public sealed record SessionOptions
 {
-    public float FrameTime { get; init; } = 1f / 30f;
+    /// <summary>Seconds a frame lasts: the game's own fixed step, so what the harness finds plays the same in the window.</summary>
+    public float FrameTime { get; init; } = HeadlessRunner.DefaultFrameTime;
     public int Seed { get; init; } = 1;
     public int Width { get; init; } = PlayOptions.DefaultWidth;
     public int Height { get; init; } = PlayOptions.DefaultHeight;

@@ -35,13 +35,16 @@ public sealed class PathTween : SceneBehaviour
 
     public bool UseUnscaledTime { get; set; }
 
-    /// <summary>The path's tween; <see cref="Tween.None"/> while the behaviour is not in a scene.</summary>
+    /// <summary>
+    /// The path's tween; <see cref="Tween.None"/> while the behaviour is not in a scene or has no waypoints (a
+    /// prefab may carry an empty path for the levels that use it to fill in).
+    /// </summary>
     public Tween Tween
     {
         get
         {
             if (ReferenceEquals(_tweenOwner, this)) return _tween;
-            return Engine is { } engine ? Start(engine.Tweens) : default;
+            return Engine is { } engine && Waypoints.Count > 0 ? Start(engine.Tweens) : default;
         }
     }
 

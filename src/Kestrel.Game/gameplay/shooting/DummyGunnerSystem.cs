@@ -10,7 +10,6 @@ namespace Modules.Kestrel.Shooting;
 public sealed class DummyGunnerSystem : IRunSystem
 {
     private const float ShotDelay = 0.3f;
-    private static readonly Vec3 EyeHeight = new(0f, 1f, 0f);
 
     private World _world = null!;
     private Filter<Aiming, StageView> _filter = null!;
@@ -39,22 +38,7 @@ public sealed class DummyGunnerSystem : IRunSystem
     private bool Sees(int g, Vec3 target, int playerLayer)
     {
         var node = _gunners.Get2(g).Transform ?? _gunners.Get2(g).Object;
-        if (node is null) return false;
-        ref var gunner = ref _gunners.Get1(g);
-
-        // Range, cone and sight are all taken from the eye, where the drawn cone starts: measured from the
-        // feet, the cone would sit an eye height below the one shown, and a sight line parallel to the
-        // feet-to-target direction passes that height above the target, over the head of a shorter player.
-        var eye = node.Position + EyeHeight;
-        var toTarget = target - eye;
-        if (toTarget.Length() > gunner.ViewRadius) return false;
-        if (MathX.Angle(toTarget, node.Forward) >= gunner.ViewAngle * 0.5f) return false;
-        // Standing on the target gives no direction to look along.
-        if (!AimMath.IsUsableDirection(toTarget)) return false;
-
-        if (!_engine.Physics.Raycast(eye, Vec3.Normalize(toTarget), gunner.ViewRadius, LayerSettings.DefaultRaycastLayers, out var hit))
-            return false;
-        return hit.Collider.Node.Layer == playerLayer;
+        return node is not null && GunnerSight.Sees(_engine.Physics, node, in _gunners.Get1(g), target, playerLayer);
     }
 
     private void Spot(int g)

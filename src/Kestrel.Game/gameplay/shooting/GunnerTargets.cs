@@ -3,7 +3,7 @@ using Modules.ViewHub;
 
 namespace Modules.Kestrel.Shooting;
 
-internal static class GunnerTargets
+public static class GunnerTargets
 {
     /// <summary>Where gunners aim at a character: its first child node (the body), or the node itself when it has none.</summary>
     public static Vec3 TargetPoint(in StageView view)
