@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Kestrel.Platform;
@@ -16,8 +17,8 @@ public sealed class ComponentRegistry
     private readonly Dictionary<string, List<Type>> _ambiguous = new(StringComparer.Ordinal);
     private readonly HashSet<Assembly> _assemblies = [];
 
-    /// <summary>Settable members per type, shared by every loader that uses this registry.</summary>
-    internal TypeModelCache Models { get; } = new();
+    // Which types of an assembly content can name never changes; every registry of the process shares the scan.
+    private static readonly ConcurrentDictionary<Assembly, Type[]> ScannedTypes = new();
 
     /// <summary>A registry with the engine's own behaviours (colliders, renderers, UI, ...).</summary>
     public static ComponentRegistry CreateDefault()
@@ -31,17 +32,24 @@ public sealed class ComponentRegistry
     public ComponentRegistry RegisterAssembly(Assembly assembly)
     {
         if (!_assemblies.Add(assembly)) return this;
+        foreach (var t in ScannedTypes.GetOrAdd(assembly, ContentTypesOf)) AddScanned(t);
+        return this;
+    }
+
+    private static Type[] ContentTypesOf(Assembly assembly)
+    {
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t is not null)!; }
+        var found = new List<Type>();
         foreach (var t in types)
         {
             if (t.IsGenericTypeDefinition || t.Name.Contains('<', StringComparison.Ordinal)) continue;
             bool behaviour = typeof(SceneBehaviour).IsAssignableFrom(t) && t != typeof(SceneBehaviour);
             bool config = t.IsClass && !t.IsAbstract && t.GetCustomAttribute<ConfigAssetAttribute>() is not null;
-            if (behaviour || config) AddScanned(t);
+            if (behaviour || config) found.Add(t);
         }
-        return this;
+        return [.. found];
     }
 
     /// <summary>Registers <paramref name="type"/> under its simple name, overriding any scanned type of that name.</summary>

@@ -10,7 +10,8 @@ namespace Kestrel.Platform;
 /// <c>{"type": "SomeConfig"}</c> files an instance of that registered configuration class.
 /// One instance per key is kept and shared. A load either succeeds with everything it pulled in, or
 /// fails with a <see cref="ContentException"/> and leaves the cache as it was. Safe to call from any
-/// thread (loads run one at a time).
+/// thread (loads run one at a time). Node files are compiled once per process and content root
+/// (<see cref="NodeFileCache"/>); every loader still builds its own trees and its own configuration objects.
 /// </summary>
 /// <remarks>
 /// A node file: <c>{"name", "layer" (name or index), "tag", "active", "position" [x,y,z], "rotation" (Euler
@@ -40,7 +41,7 @@ public sealed partial class ContentLoader : IAssetSource
     private readonly Dictionary<string, string[]> _dependencies = new(StringComparer.Ordinal);
     private readonly ValueCompiler _values;
     private readonly NodeCompiler _nodes;
-    private readonly NodeBuilder _builder = new();
+    private readonly NodeBuilder _builder;
 
     // State of the load in progress; merged into the caches only when it succeeds.
     private readonly Dictionary<string, object> _newAssets = new(StringComparer.Ordinal);
@@ -48,6 +49,8 @@ public sealed partial class ContentLoader : IAssetSource
     private readonly Dictionary<string, string[]> _newDependencies = new(StringComparer.Ordinal);
     private readonly List<string> _compiling = [];
     private readonly List<HashSet<string>> _dependencyStack = [];
+    // Per compile in progress: what a node file's compile reads, for the shared cache (null for other files).
+    private readonly List<NodeFileRecord?> _recordStack = [];
     private int _depth;
 
     public ContentLoader(string contentRoot, ComponentRegistry registry, LayerSettings layers)
@@ -55,8 +58,9 @@ public sealed partial class ContentLoader : IAssetSource
         ContentRoot = Path.GetFullPath(contentRoot);
         Registry = registry;
         Layers = layers;
-        _values = new ValueCompiler(registry, layers, this);
-        _nodes = new NodeCompiler(registry, layers, _values, this);
+        _values = new ValueCompiler(layers, this);
+        _nodes = new NodeCompiler(layers, _values, this);
+        _builder = new NodeBuilder(this);
     }
 
     /// <summary>A loader whose layers come from the content's own "config/layers" (defaults when absent).</summary>
@@ -187,19 +191,48 @@ public sealed partial class ContentLoader : IAssetSource
         _newDependencies.Clear();
         _compiling.Clear();
         _dependencyStack.Clear();
+        _recordStack.Clear();
     }
 
-    object IAssetSource.LoadDependency(string key, JsonContext from) => LoadAsset(key, from);
+    object IAssetSource.LoadDependency(string key, JsonContext from)
+    {
+        var asset = LoadAsset(key, from);
+        Recording?.Loads.Add(new NodeFileLoad(key, null, asset.GetType()));
+        return asset;
+    }
 
     NodeFilePlan IAssetSource.LoadNodeFile(string key, JsonContext from)
+    {
+        var plan = LoadNodeFile(key, from);
+        Recording?.Loads.Add(new NodeFileLoad(key, plan, null));
+        return plan;
+    }
+
+    bool IAssetSource.TryResolveType(string name, out Type type, out string error)
+    {
+        if (!Registry.TryResolve(name, out type, out error)) return false;
+        Recording?.Types.Add((name, type));
+        return true;
+    }
+
+    object IAssetSource.LoadedAsset(string key) =>
+        _assets.TryGetValue(key, out var asset) || _newAssets.TryGetValue(key, out asset) ? asset
+            : throw new InvalidOperationException($"asset \"{key}\" is referenced by a plan but not loaded");
+
+    /// <summary>What the node file being compiled right now reads; null when none is (or a config file is).</summary>
+    private NodeFileRecord? Recording => _recordStack.Count > 0 ? _recordStack[^1] : null;
+
+    private NodeFilePlan LoadNodeFile(string key, JsonContext from)
     {
         NoteDependency(key);
         if (_nodeFiles.TryGetValue(key, out var plan) || _newNodeFiles.TryGetValue(key, out plan)) return plan;
         RefuseCycle(key, from);
-        using var doc = ReadDocument(key, from);
+        byte[] bytes = ReadBytes(key, from);
+        if (Reuse(key, bytes) is { } shared) return shared;
+        using var doc = Parse(key, bytes);
         if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _))
             throw from.Error($"\"{key}\" is not a node file (it names a \"type\"); a prefab must be a node tree");
-        return CompileNodeFile(key, doc.RootElement);
+        return CompileNodeFile(key, doc.RootElement, bytes);
     }
 
     private object LoadAsset(string key, JsonContext? from)
@@ -215,11 +248,54 @@ public sealed partial class ContentLoader : IAssetSource
         }
         else
         {
-            using var doc = ReadDocument(key, from);
-            result = Dispatch(key, doc.RootElement);
+            byte[] bytes = ReadBytes(key, from);
+            if (key != LayerSettingsLoader.Key && Reuse(key, bytes) is { } shared)
+            {
+                result = BuildTemplate(shared);
+            }
+            else
+            {
+                using var doc = Parse(key, bytes);
+                result = Dispatch(key, doc.RootElement, bytes);
+            }
         }
         _newAssets[key] = result;
         return result;
+    }
+
+    /// <summary>
+    /// The process-wide plan of node file <paramref name="key"/> when it still stands for this loader: same
+    /// bytes and layer names, its type names resolving as they did, and its nested files and assets loading
+    /// here (in the order the compile loaded them) to the same plans and types. Null means compile it: any
+    /// doubt, an error included, is left to the compile, which reports it where the file says it.
+    /// </summary>
+    private NodeFilePlan? Reuse(string key, byte[] bytes)
+    {
+        var entry = NodeFileCache.Find(ContentRoot, key, bytes, Layers);
+        if (entry is null || !entry.SameTypes(Registry)) return null;
+        var from = new JsonContext(FileOf(key));
+        try
+        {
+            bool stands = Compiling(key, record: null, () =>
+            {
+                foreach (var load in entry.Loads)
+                {
+                    if (load.NestedPlan is { } nested)
+                    {
+                        if (!ReferenceEquals(LoadNodeFile(load.Key, from), nested)) return false;
+                    }
+                    else if (LoadAsset(load.Key, from).GetType() != load.AssetType) return false;
+                }
+                return true;
+            });
+            if (!stands) return null;
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
+        _newNodeFiles[key] = entry.Plan;
+        return entry.Plan;
     }
 
     private void NoteDependency(string key)
@@ -227,14 +303,14 @@ public sealed partial class ContentLoader : IAssetSource
         if (_dependencyStack.Count > 0) _dependencyStack[^1].Add(key);
     }
 
-    private object Dispatch(string key, JsonElement root)
+    private object Dispatch(string key, JsonElement root, byte[] bytes)
     {
         var ctx = new JsonContext(FileOf(key));
         if (root.ValueKind != JsonValueKind.Object) throw ctx.Expected("an object (a node tree or {\"type\": ...})", root);
         if (!root.TryGetProperty("type", out var typeElement))
         {
             if (key == LayerSettingsLoader.Key) return Compiling(key, () => LayerSettingsLoader.Parse(root, ctx));
-            return BuildTemplate(CompileNodeFile(key, root));
+            return BuildTemplate(CompileNodeFile(key, root, bytes));
         }
         ctx.Push("type");
         string typeName = ctx.ReadString(typeElement);
@@ -260,16 +336,19 @@ public sealed partial class ContentLoader : IAssetSource
         }
     }
 
-    private NodeFilePlan CompileNodeFile(string key, JsonElement root)
+    private NodeFilePlan CompileNodeFile(string key, JsonElement root, byte[] bytes)
     {
         var ctx = new JsonContext(FileOf(key));
-        var plan = Compiling(key, () =>
+        var record = new NodeFileRecord();
+        string[] layerNames = CompiledNodeFile.LayerNamesOf(Layers);
+        var plan = Compiling(key, record, () =>
         {
             _values.AllowNodeReferences = true;
             string defaultName = key[(key.LastIndexOf('/') + 1)..];
             return new NodeFilePlan(key, ctx.File, _nodes.Compile(root, ctx, defaultName));
         });
         _newNodeFiles[key] = plan;
+        NodeFileCache.Publish(ContentRoot, key, new CompiledNodeFile(bytes, layerNames, record, plan));
         return plan;
     }
 
@@ -285,7 +364,7 @@ public sealed partial class ContentLoader : IAssetSource
                 throw ctx.Error($"{typeName} is a scene behaviour; it belongs in a node file's \"components\", not in an asset of its own");
             ctx.Pop();
         }
-        var model = Registry.Models.Get(type);
+        var model = TypeModelCache.Get(type);
         if (model.Create is null || type.IsValueType)
             throw ctx.Error($"{type.Name} cannot be a configuration asset: it needs to be a class with a parameterless constructor");
         _values.AllowNodeReferences = false;
@@ -293,7 +372,7 @@ public sealed partial class ContentLoader : IAssetSource
         object instance;
         try
         {
-            instance = new ObjectPlan(model.Create, assigns).Materialize(new BuildScope())!;
+            instance = new ObjectPlan(model.Create, assigns).Materialize(new BuildScope(this))!;
         }
         catch (TargetInvocationException e) when (e.InnerException is { } inner)
         {
@@ -315,12 +394,16 @@ public sealed partial class ContentLoader : IAssetSource
     }
 
     /// <summary>Runs a compile step for <paramref name="key"/>, tracking what it references.</summary>
-    private T Compiling<T>(string key, Func<T> compile)
+    private T Compiling<T>(string key, Func<T> compile) => Compiling(key, null, compile);
+
+    /// <summary>As above; a node file's compile also notes what it reads in <paramref name="record"/>.</summary>
+    private T Compiling<T>(string key, NodeFileRecord? record, Func<T> compile)
     {
         RefuseCycle(key, null);
         bool allowRefs = _values.AllowNodeReferences;
         _compiling.Add(key);
         _dependencyStack.Add(new HashSet<string>(StringComparer.Ordinal));
+        _recordStack.Add(record);
         try
         {
             var result = compile();
@@ -332,11 +415,12 @@ public sealed partial class ContentLoader : IAssetSource
         {
             _compiling.RemoveAt(_compiling.Count - 1);
             _dependencyStack.RemoveAt(_dependencyStack.Count - 1);
+            _recordStack.RemoveAt(_recordStack.Count - 1);
             _values.AllowNodeReferences = allowRefs;
         }
     }
 
-    private JsonDocument ReadDocument(string key, JsonContext? from)
+    private byte[] ReadBytes(string key, JsonContext? from)
     {
         string file = FileOf(key);
         if (!IsValidKey(key))
@@ -356,6 +440,12 @@ public sealed partial class ContentLoader : IAssetSource
         {
             throw new ContentException(file, "", "cannot read the file: " + e.Message, e);
         }
+        return bytes;
+    }
+
+    private static JsonDocument Parse(string key, byte[] bytes)
+    {
+        string file = FileOf(key);
         try
         {
             return JsonDocument.Parse(bytes, DocumentOptions);

@@ -7,7 +7,7 @@ namespace Kestrel.Platform;
 /// their defaults), then every field, so that node and component references can point anywhere in the
 /// tree. A nested prefab's own fields are set before the including file's overrides of them.
 /// </summary>
-internal sealed class NodeBuilder
+internal sealed class NodeBuilder(IAssetSource assets)
 {
     private readonly List<Pending> _pending = [];
 
@@ -18,7 +18,7 @@ internal sealed class NodeBuilder
         _pending.Clear();
         try
         {
-            var root = BuildNode(file.Root, null, new BuildScope(), file.File);
+            var root = BuildNode(file.Root, null, new BuildScope(assets), file.File);
             foreach (var p in _pending) Apply(p);
             return root;
         }
@@ -49,7 +49,7 @@ internal sealed class NodeBuilder
         }
 
         var prefab = (PrefabNodePlan)plan;
-        node = BuildNode(prefab.Nested.Root, parent, new BuildScope(), prefab.Nested.File);
+        node = BuildNode(prefab.Nested.Root, parent, new BuildScope(assets), prefab.Nested.File);
         scope.Root ??= node;
         ApplyHeader(node, plan);
         foreach (var o in prefab.Overrides) _pending.Add(new Pending(FindOverridden(node, o), o.Assigns, scope, o.File));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -13,15 +14,20 @@ namespace Kestrel.Platform;
 /// tree are bound to its copy; any other object (materials, templates, configuration) is shared. Fields marked
 /// <see cref="NotClonedAttribute"/> or <see cref="NonSerializedAttribute"/>, and run-time collections other
 /// than lists (dictionaries, sets, queues), keep what the new instance's constructor put there.
-/// The per-type field lists are built once. The source is only read.
+/// The per-type field lists are built once per process. The source is only read.
 /// </summary>
 internal sealed class NodeCloner
 {
     private const BindingFlags DeclaredInstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private readonly Dictionary<Type, FieldPlan> _plans = [];
-    private readonly Dictionary<Type, bool> _inlineRecords = [];
-    private readonly Dictionary<Type, bool> _structsNeedingMapping = [];
+    // What to copy of a type depends on the type alone: one table for every cloner of the process.
+    private static readonly ConcurrentDictionary<Type, FieldPlan> Plans = new();
+    private static readonly ConcurrentDictionary<Type, bool> InlineRecords = new();
+    private static readonly ConcurrentDictionary<Type, bool> StructsNeedingMapping = new();
+    private static readonly Func<Type, FieldPlan> NewPlan = BuildPlan;
+    private static readonly Func<Type, bool> NewInlineRecord = t => t.IsDefined(typeof(InlineRecordAttribute), inherit: true);
+    private static readonly Func<Type, bool> NewStructNeedsMapping = t => ComputeStructNeedsMapping(t, 0);
+
     private CloneContext? _spare;
 
     /// <summary>A copy of <paramref name="source"/>'s tree that belongs to no scene and whose hooks have not run.</summary>
@@ -216,15 +222,8 @@ internal sealed class NodeCloner
         return copy;
     }
 
-    private bool IsInlineRecord(Type type)
-    {
-        if (!_inlineRecords.TryGetValue(type, out bool inline))
-        {
-            inline = type.IsDefined(typeof(InlineRecordAttribute), inherit: true);
-            _inlineRecords.Add(type, inline);
-        }
-        return inline;
-    }
+    private static bool IsInlineRecord(Type type) =>
+        InlineRecords.TryGetValue(type, out bool inline) ? inline : InlineRecords.GetOrAdd(type, NewInlineRecord);
 
     private static bool IsRunTimeCollection(Type type)
     {
@@ -234,27 +233,27 @@ internal sealed class NodeCloner
     }
 
     /// <summary>True when a struct holds (directly or in nested structs) a reference other than a string.</summary>
-    private bool StructNeedsMapping(Type type)
+    private static bool StructNeedsMapping(Type type) =>
+        StructsNeedingMapping.TryGetValue(type, out bool needs) ? needs : StructsNeedingMapping.GetOrAdd(type, NewStructNeedsMapping);
+
+    private static bool ComputeStructNeedsMapping(Type type, int depth)
     {
-        if (_structsNeedingMapping.TryGetValue(type, out bool needs)) return needs;
-        _structsNeedingMapping[type] = false; // provisional, ends recursion through generic oddities
-        needs = false;
-        if (!type.IsPrimitive && !type.IsEnum && !type.IsPointer)
+        // The depth bound ends recursion through generic oddities.
+        if (depth > 8 || type.IsPrimitive || type.IsEnum || type.IsPointer) return false;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var ft = f.FieldType;
-                if (ft == typeof(string) || ft.IsPointer) continue;
-                if (!ft.IsValueType || StructNeedsMapping(ft)) { needs = true; break; }
-            }
+            var ft = f.FieldType;
+            if (ft == typeof(string) || ft.IsPointer) continue;
+            if (!ft.IsValueType) return true;
+            if (StructsNeedingMapping.TryGetValue(ft, out bool known) ? known : ComputeStructNeedsMapping(ft, depth + 1)) return true;
         }
-        _structsNeedingMapping[type] = needs;
-        return needs;
+        return false;
     }
 
-    private FieldPlan PlanFor(Type type)
+    private static FieldPlan PlanFor(Type type) => Plans.TryGetValue(type, out var plan) ? plan : Plans.GetOrAdd(type, NewPlan);
+
+    private static FieldPlan BuildPlan(Type type)
     {
-        if (_plans.TryGetValue(type, out var plan)) return plan;
         var fields = new List<(FieldInfo, FieldKind)>();
         for (var t = type; t is not null && t != typeof(SceneBehaviour) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {
@@ -270,9 +269,7 @@ internal sealed class NodeCloner
                 fields.Add((f, kind));
             }
         }
-        plan = new FieldPlan([.. fields]);
-        _plans.Add(type, plan);
-        return plan;
+        return new FieldPlan([.. fields]);
     }
 
     private enum FieldKind : byte { Value, Struct, Reference }

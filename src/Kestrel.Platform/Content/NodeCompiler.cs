@@ -8,14 +8,12 @@ internal sealed class NodeCompiler
     private static readonly string[] InlineKeys = ["name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] PrefabKeys = ["prefab", "name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
 
-    private readonly ComponentRegistry _registry;
     private readonly LayerSettings _layers;
     private readonly ValueCompiler _values;
     private readonly IAssetSource _assets;
 
-    public NodeCompiler(ComponentRegistry registry, LayerSettings layers, ValueCompiler values, IAssetSource assets)
+    public NodeCompiler(LayerSettings layers, ValueCompiler values, IAssetSource assets)
     {
-        _registry = registry;
         _layers = layers;
         _values = values;
         _assets = assets;
@@ -138,9 +136,9 @@ internal sealed class NodeCompiler
         if (!c.TryGetProperty("type", out var typeElement)) throw ctx.Error("a component needs \"type\": the behaviour's type name");
         ctx.Push("type");
         string name = ctx.ReadString(typeElement);
-        if (!_registry.TryResolve(name, out var type, out string error)) throw ctx.Error(error);
+        if (!_assets.TryResolveType(name, out var type, out string error)) throw ctx.Error(error);
         if (!typeof(SceneBehaviour).IsAssignableFrom(type)) throw ctx.Error($"{name} is not a scene behaviour; it cannot be a component");
-        var model = _registry.Models.Get(type);
+        var model = TypeModelCache.Get(type);
         if (concrete && model.Create is null) throw ctx.Error($"{name} is abstract or has no parameterless constructor; it cannot be a component");
         ctx.Pop();
         return model;

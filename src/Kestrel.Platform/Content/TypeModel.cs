@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -36,12 +37,15 @@ internal sealed class MemberSetter
 /// <summary>
 /// What content can set on a type: its instance fields (public or private, inherited ones too) and its
 /// properties with a setter, by exact name, with a case-insensitive fallback when exactly one member
-/// matches that way. Built once per type and shared.
+/// matches that way. Built once per type for the process (<see cref="TypeModelCache"/>); never changed after.
 /// </summary>
 internal sealed class TypeModel
 {
     private readonly Dictionary<string, MemberSetter> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MemberSetter?> _folded = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Factories compiled so far in this process.</summary>
+    internal static int CompiledCount;
 
     public TypeModel(Type type)
     {
@@ -88,11 +92,15 @@ internal sealed class TypeModel
     private static Func<object>? BuildFactory(Type type)
     {
         if (type.IsAbstract || type.IsInterface) return null;
-        if (type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null)
-            return Expression.Lambda<Func<object>>(Expression.Convert(Expression.Default(type), typeof(object))).Compile();
+        if (type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null) return Compile(Expression.Default(type));
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor is null) return null;
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+        return ctor is null ? null : Compile(Expression.New(ctor));
+    }
+
+    private static Func<object> Compile(Expression make)
+    {
+        Interlocked.Increment(ref CompiledCount);
+        return Expression.Lambda<Func<object>>(Expression.Convert(make, typeof(object))).Compile();
     }
 
     private static bool ComputePlainData(Type type, int depth)
@@ -109,22 +117,22 @@ internal sealed class TypeModel
     }
 }
 
-/// <summary>Type models by type, filled on first use; shared by every loader of one registry.</summary>
-internal sealed class TypeModelCache
+/// <summary>
+/// Type models by type for the whole process: a model is a pure function of its type, so every registry,
+/// loader and engine shares one, and each factory is compiled once. Safe from any thread; a lookup of a
+/// known type takes no lock.
+/// </summary>
+internal static class TypeModelCache
 {
-    private readonly Lock _gate = new();
-    private readonly Dictionary<Type, TypeModel> _models = [];
+    private static readonly ConcurrentDictionary<Type, Lazy<TypeModel>> Models = new();
+    private static readonly Func<Type, Lazy<TypeModel>> NewEntry = t => new Lazy<TypeModel>(() => new TypeModel(t), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public TypeModel Get(Type type)
+    public static TypeModel Get(Type type)
     {
-        lock (_gate)
-        {
-            if (!_models.TryGetValue(type, out var model))
-            {
-                model = new TypeModel(type);
-                _models.Add(type, model);
-            }
-            return model;
-        }
+        if (!Models.TryGetValue(type, out var entry)) entry = Models.GetOrAdd(type, NewEntry);
+        return entry.Value;
     }
+
+    /// <summary>How many factories have been compiled in this process (diagnostics and tests).</summary>
+    public static int FactoriesCompiled => Volatile.Read(ref TypeModel.CompiledCount);
 }

@@ -9,13 +9,11 @@ namespace Kestrel.Platform;
 /// </summary>
 internal sealed class ValueCompiler
 {
-    private readonly ComponentRegistry _registry;
     private readonly LayerSettings _layers;
     private readonly IAssetSource _assets;
 
-    public ValueCompiler(ComponentRegistry registry, LayerSettings layers, IAssetSource assets)
+    public ValueCompiler(LayerSettings layers, IAssetSource assets)
     {
-        _registry = registry;
         _layers = layers;
         _assets = assets;
     }
@@ -108,13 +106,13 @@ internal sealed class ValueCompiler
         if (e.ValueKind == JsonValueKind.Object)
         {
             // A nested class of our own with a member called "node" or "asset" reads as an object.
-            TypeModel? model = isNode || isBehaviour || type.IsInterface || type.IsAbstract ? null : _registry.Models.Get(type);
+            TypeModel? model = isNode || isBehaviour || type.IsInterface || type.IsAbstract ? null : TypeModelCache.Get(type);
             if (Single(e, "asset", out var assetKey) && model?.Find("asset") is null)
             {
                 ctx.Push("asset");
                 string key = ctx.ReadString(assetKey);
                 ctx.Pop();
-                plan = new ConstPlan(LoadAsset(key, type, ctx));
+                plan = LoadAsset(key, type, ctx);
                 return true;
             }
             bool nodeForm = Single(e, "node", out var nodePath);
@@ -130,7 +128,7 @@ internal sealed class ValueCompiler
         }
         if (e.ValueKind == JsonValueKind.String && IsAssetType(type))
         {
-            plan = new ConstPlan(LoadAsset(e.GetString()!, type, ctx));
+            plan = LoadAsset(e.GetString()!, type, ctx);
             return true;
         }
         if (isNode) throw ctx.Expected("a node reference {\"node\": \"Path/From/Root\"}", e);
@@ -165,7 +163,7 @@ internal sealed class ValueCompiler
             ctx.Push(p.Name);
             if (!p.NameEquals("type")) throw ctx.Error($"unknown key \"{p.Name}\" in a component reference; expected \"component\" and optionally \"type\"");
             string name = ctx.ReadString(p.Value);
-            if (!_registry.TryResolve(name, out var t, out string error)) throw ctx.Error(error);
+            if (!_assets.TryResolveType(name, out var t, out string error)) throw ctx.Error(error);
             if (!fieldType.IsAssignableFrom(t)) throw ctx.Error($"{t.Name} cannot be stored in a field of type {fieldType.Name}");
             componentType = t;
             ctx.Pop();
@@ -173,12 +171,13 @@ internal sealed class ValueCompiler
         return new NodeRefPlan(path, componentType, ctx.File, jsonPath);
     }
 
-    private object LoadAsset(string key, Type type, JsonContext ctx)
+    /// <summary>Loads the asset now, so that a missing or mistyped one fails here, and refers to it by key.</summary>
+    private AssetRefPlan LoadAsset(string key, Type type, JsonContext ctx)
     {
         var asset = _assets.LoadDependency(key, ctx);
         if (!type.IsInstanceOfType(asset))
             throw ctx.Error($"asset \"{key}\" is a {asset.GetType().Name}, expected {type.Name}");
-        return asset;
+        return new AssetRefPlan(key);
     }
 
     private static bool IsAssetType(Type type) =>
@@ -299,16 +298,16 @@ internal sealed class ValueCompiler
     private ValuePlan CompileObject(JsonElement e, Type type, JsonContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Object) throw ctx.Expected($"an object of {type.Name} fields", e);
-        var model = _registry.Models.Get(type);
+        var model = TypeModelCache.Get(type);
         bool polymorphic = model.Find("type") is null && e.TryGetProperty("type", out _);
         if (polymorphic)
         {
             ctx.Push("type");
             string name = ctx.ReadString(e.GetProperty("type"));
-            if (!_registry.TryResolve(name, out var concrete, out string error)) throw ctx.Error(error);
+            if (!_assets.TryResolveType(name, out var concrete, out string error)) throw ctx.Error(error);
             if (!type.IsAssignableFrom(concrete)) throw ctx.Error($"{concrete.Name} cannot be stored in a field of type {type.Name}");
             ctx.Pop();
-            model = _registry.Models.Get(concrete);
+            model = TypeModelCache.Get(concrete);
         }
         if (model.Create is null)
         {

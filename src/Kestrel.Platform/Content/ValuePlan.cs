@@ -2,10 +2,15 @@ using System.Collections;
 
 namespace Kestrel.Platform;
 
-/// <summary>The template root that node and component paths of one content file resolve against.</summary>
-internal sealed class BuildScope
+/// <summary>
+/// The template root that node and component paths of one content file resolve against, and the loader
+/// whose assets references take.
+/// </summary>
+internal sealed class BuildScope(IAssetSource? assets = null)
 {
     public SceneNode? Root;
+
+    public IAssetSource? Assets { get; } = assets;
 }
 
 /// <summary>
@@ -25,6 +30,19 @@ internal sealed class ConstPlan(object? value) : ValuePlan
     public object? Value { get; } = value;
 
     public override object? Materialize(BuildScope scope) => Value;
+}
+
+/// <summary>
+/// An asset the content names (<c>{"asset": "config/shooting"}</c> or a bare key): the building loader's
+/// instance, already loaded when the plan was compiled or checked for reuse. Plans outlive loaders, so they
+/// keep the key, not the object.
+/// </summary>
+internal sealed class AssetRefPlan(string key) : ValuePlan
+{
+    public string Key { get; } = key;
+
+    public override object? Materialize(BuildScope scope) =>
+        (scope.Assets ?? throw new InvalidOperationException($"asset \"{Key}\" referenced outside a content load")).LoadedAsset(Key);
 }
 
 internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan

@@ -51,7 +51,7 @@ public sealed class ContentLoadSpeedTests(ITestOutputHelper output)
         Count(template.Prototype, ref nodes, ref behaviours);
         Assert.Equal((501, 1500), (nodes, behaviours));
 
-        // A fresh loader per run: file read, parse, compile and build each time; type models stay warm.
+        // A fresh loader per run, as each engine has: the files are read and checked against the compiled plans, and the tree built.
         var times = new List<double>();
         for (int run = 0; run < 20; run++)
         {
