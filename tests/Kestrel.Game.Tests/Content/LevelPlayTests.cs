@@ -31,8 +31,8 @@ public sealed class LevelPlayTests
         { "levels/level_000", ["Dummy"], null },
         { "levels/level_001", ["Dummy"], null },
         { "levels/level_002", ["DummyB"], null },
-        { "levels/level_003", ["Gunner"], null },
-        { "levels/level_004", [], "BombA" },
+        { "levels/level_003", ["Gunner", "Guard"], null },
+        { "levels/level_004", ["DummyA"], "BombA" },
         { "levels/level_005", ["Dummy"], null },
         { "levels/level_006", [], "Bomb" },
     };
@@ -181,7 +181,8 @@ public sealed class LevelPlayTests
     [InlineData("levels/level_002", "DummyB", 1.7f, "DummyA")]
     [InlineData("levels/level_002", "Rope/Part3", 0f, "Rope")]
     [InlineData("levels/level_002", "DummyB", 1.0f, "Hostage", "DummyA")]
-    [InlineData("levels/level_002", "DummyB", 1.7f, "DummyB", "DummyA")]
+    // The far guard stands in the pool: every straight line to him crosses the hostage, so he takes an arc.
+    [InlineData("levels/level_002", "DummyB", 1.7f, "Hostage", "DummyA")]
     [InlineData("levels/level_003", "Gunner", 1.2f, "Gunner")]
     [InlineData("levels/level_004", "BombA", 0f, "BombA")]
     [InlineData("levels/level_004", "Rope/Part3", 0f, "Rope")]
@@ -190,7 +191,8 @@ public sealed class LevelPlayTests
     [InlineData("levels/level_005", "Rope/Part5", 0f, "Crate")]
     [InlineData("levels/level_005", "Dummy", 1.2f, "Dummy")]
     [InlineData("levels/level_006", "DummyFar", 1.2f, "Cover")]
-    [InlineData("levels/level_006", "Bomb", 0f, "Bomb")]
+    // The bomb lies in the pool below the floor's edge: a straight shot cannot reach it.
+    [InlineData("levels/level_006", "Bomb", 0f, "Floor")]
     [InlineData("levels/level_006", "Rope/Part3", 0f, "Rope")]
     public void A_straight_shot_meets_what_the_puzzle_intends(string key, string target, float height, string expected, string? shotFirst = null)
     {

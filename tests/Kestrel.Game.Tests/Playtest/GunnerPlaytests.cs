@@ -9,8 +9,9 @@ using Modules.ViewHub;
 namespace Kestrel.Game.Tests.Playtest;
 
 /// <summary>
-/// The gunner of the shipped gunner level, played as a player plays it: it shoots the player who aims in
-/// its sight, and only then; a prompt shot downs it before its own shot leaves.
+/// The gunner of the shipped gunner level, played as a player plays it: it patrols its step, turning to and
+/// from the player; it shoots the player who aims in its sight, and only then; a shot fired while it looks
+/// away downs it unseen.
 /// </summary>
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class GunnerPlaytests
@@ -63,6 +64,14 @@ public sealed class GunnerPlaytests
             throw new InvalidOperationException("no gunner bullet is flying");
         }
 
+        /// <summary>Runs until the patrolling gunner has just turned toward the player (or away from him).</summary>
+        public void WaitUntilItTurns(bool toward)
+        {
+            bool Facing(bool t) => t ? GunnerNode.Forward.X < -0.9f : GunnerNode.Forward.X > 0.9f;
+            Assert.True(Run.RunUntil(_ => !Facing(toward), 600), "the gunner never turned");
+            Assert.True(Run.RunUntil(_ => Facing(toward), 600), "the gunner never turned back");
+        }
+
         /// <summary>Presses at the centre and drags over a few frames, then keeps holding.</summary>
         public void PressAndDrag(Shot drag)
         {
@@ -81,6 +90,7 @@ public sealed class GunnerPlaytests
     public void A_player_holding_an_aim_in_the_gunners_sight_is_shot_and_loses_the_round()
     {
         var duel = new Duel();
+        duel.WaitUntilItTurns(toward: true);
         ref var view = ref duel.Gunner.Get<GunnerDummy>();
         var toTarget = duel.Target - (duel.GunnerNode.Position + EyeHeight);
         Assert.True(toTarget.Length() <= view.ViewRadius, $"the player is {toTarget.Length()} from the gunner's eye, beyond its {view.ViewRadius}");
@@ -128,7 +138,8 @@ public sealed class GunnerPlaytests
     public void The_gunner_holds_its_fire_unless_it_sees_the_player_aiming(Calm calm)
     {
         var duel = new Duel();
-        if (calm == Calm.TurnedAway) duel.GunnerNode.Rotation = MathX.Euler(0f, 90f, 0f);
+        // Turned away for one leg of its patrol: long enough for the drag and a second of holding.
+        duel.WaitUntilItTurns(toward: calm != Calm.TurnedAway);
         if (calm == Calm.OutOfRange) duel.Gunner.Get<GunnerDummy>().ViewRadius = 2f;
 
         if (calm == Calm.NotAiming)
@@ -146,7 +157,7 @@ public sealed class GunnerPlaytests
         else
         {
             duel.PressAndDrag(new Shot(-150, 0));
-            duel.Run.RunSeconds(2f);
+            duel.Run.RunSeconds(1f);
             Assert.True(duel.Aiming);
         }
 
@@ -157,9 +168,10 @@ public sealed class GunnerPlaytests
     }
 
     [Fact]
-    public void A_prompt_shot_downs_the_gunner_before_its_own_shot_leaves()
+    public void A_shot_while_the_gunner_looks_away_downs_it_unseen()
     {
         var duel = new Duel();
+        duel.WaitUntilItTurns(toward: false);
 
         Assert.True(duel.Run.Fire(new Shot(-150, 0)));
         duel.Run.Settle();
