@@ -20,7 +20,7 @@ public sealed class WaterPlaytests
 {
     // Drags in pixels of a 1280x720 screen, y up; the bullet flies away from the drag.
     private static readonly Shot KnockBattery = new(-108, -53);
-    private static readonly Shot CutRope = new(-85, 85);
+    private static readonly Shot CutRope = new(-115, 96);
 
     private const float Gravity = 9.81f;
 
