@@ -5,9 +5,11 @@ using Modules.ViewHub;
 namespace Modules.UPhysics;
 
 /// <summary>Reports contacts on its object as <see cref="Collidied"/> on the entity; the last one before a run wins.</summary>
-public sealed class CollisionListener : ViewComponent
+public sealed class CollisionListener : ViewComponent, IReusableBehaviour
 {
     public Entity Entity;
+
+    public void ResetForReuse(SceneBehaviour? prototype) => Entity = default;
 
     public override void EntityInit(Entity entity, World world, bool parentOnScene) => Entity = entity;
 

@@ -7,7 +7,7 @@ namespace Modules.ViewHub;
 /// Turns its scene object into an entity: the entity owns the object through <see cref="StageView"/>, the
 /// object keeps an <see cref="EntityRef"/> back. Entity templates derive from it.
 /// </summary>
-public abstract class ViewElement : SceneBehaviour, IUViewElement
+public abstract class ViewElement : SceneBehaviour, IUViewElement, IReusableBehaviour
 {
     /// <summary>Initialised with the entity in list order after <see cref="OnSpawn"/>.</summary>
     public List<ViewComponent> _components = [];
@@ -26,19 +26,23 @@ public abstract class ViewElement : SceneBehaviour, IUViewElement
                 c.EntityInit(entity, world, true);
             }
         }
-        // The element is done; the object itself stays, owned by the entity.
-        Destroy();
+        // The element is done; the object itself stays, owned by the entity. A pooled object keeps its
+        // element, so that the next rent can bind it to its next entity.
+        if (!Node.IsPooled) Destroy();
     }
 
     public virtual void OnSpawn(Entity entity, World world)
     {
         var node = Node;
-        var entityRef = node.AddComponent<EntityRef>();
+        var entityRef = node.GetComponent<EntityRef>() ?? node.AddComponent<EntityRef>();
         entityRef.Entity = entity;
         ref var view = ref entity.Get<StageView>();
         view.Object = node;
         view.Transform = node;
     }
+
+    /// <summary>Nothing of the last entity is held here; the view components reset themselves.</summary>
+    public virtual void ResetForReuse(SceneBehaviour? prototype) { }
 
     public void Allocate(Entity entity, World world)
     {

@@ -1,13 +1,20 @@
 using Kestrel.Ecs;
+using Kestrel.Platform;
 using Modules.ViewHub;
 
 namespace Modules.URenderer;
 
 /// <summary>Marks the entity when its object comes into or goes out of every camera's view.</summary>
-public sealed class VisibleListener : ViewComponent
+public sealed class VisibleListener : ViewComponent, IReusableBehaviour
 {
     private Entity _entity;
     private World? _world;
+
+    public void ResetForReuse(SceneBehaviour? prototype)
+    {
+        _entity = default;
+        _world = null;
+    }
 
     public override void EntityInit(Entity entity, World world, bool parentOnScene)
     {

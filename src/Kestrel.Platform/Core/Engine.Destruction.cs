@@ -49,6 +49,12 @@ public sealed partial class Engine
     internal void DestroyNodeNow(SceneNode node)
     {
         if (!node.IsAlive) return;
+        // A rented tree goes back to its pool unless it can no longer pass for a fresh copy.
+        if (node.PoolOwner is { } pool)
+        {
+            if (pool.TakeBack(node)) return;
+            node.PoolOwner = null;
+        }
         node.IsDestroyRequested = true;
         DestroySubtree(node);
         var parent = node.Parent;

@@ -45,6 +45,8 @@ public sealed class LevelContentTests
     {
         var (engine, level, _) = Spawn("levels/level_003");
         var gunner = level.Find("Gunner")!;
+        // On the leg of its patrol that walks toward the player.
+        gunner.Rotation = MathX.Euler(0f, -90f, 0f);
         var target = level.Find("Player")!.GetChild(0).Position;
         var eye = gunner.Position + new Vec3(0f, 1f, 0f);
         var d = target - eye;

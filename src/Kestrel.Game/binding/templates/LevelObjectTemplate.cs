@@ -13,6 +13,7 @@ public sealed class LevelObjectTemplate : ViewElement
         base.OnSpawn(entity, world);
         entity.Get<LevelObject>();
         // Initialised with the entity by the spawn step that follows.
-        (_components ??= []).Add(Node.AddComponent<CollisionListener>());
+        // A pooled object has its listener from its last life.
+        if (Node.GetComponent<CollisionListener>() is null) (_components ??= []).Add(Node.AddComponent<CollisionListener>());
     }
 }

@@ -124,6 +124,18 @@ public sealed partial class World
         _liveCount = 0;
     }
 
+    /// <summary>
+    /// Makes the records of <typeparamref name="T"/> ready now (the pool and its first page), so that the
+    /// first one added in play costs no allocation. A scratch entity takes one record and is destroyed again.
+    /// </summary>
+    public void Reserve<T>() where T : struct
+    {
+        ThrowIfDestroyed();
+        var scratch = NewEntity();
+        GetComponent<T>(scratch.Id, scratch.Gen);
+        DestroyEntity(scratch.Id, scratch.Gen);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsEntityAlive(int id, ushort gen)
     {

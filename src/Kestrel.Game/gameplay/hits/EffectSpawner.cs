@@ -4,13 +4,11 @@ namespace Modules.Kestrel.Systems;
 
 internal static class EffectSpawner
 {
-    /// <summary>Instantiates <paramref name="template"/> at <paramref name="position"/>; a missing template spawns nothing.</summary>
+    /// <summary>Places a copy of <paramref name="template"/> at <paramref name="position"/>, reused from its pool; a missing template spawns nothing.</summary>
     public static SceneNode? Spawn(Engine engine, NodeTemplate? template, Vec3 position)
     {
         if (template is null) return null;
-        var node = engine.Instantiate(template);
-        node.Position = position;
-        return node;
+        return engine.PoolOf(template).Rent(position, template.Prototype.LocalRotation);
     }
 
     /// <summary>Unit vector from <paramref name="from"/> to <paramref name="to"/>; zero when they coincide.</summary>

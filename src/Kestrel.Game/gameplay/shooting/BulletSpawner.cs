@@ -11,8 +11,11 @@ using UICoreECS;
 namespace Modules.Kestrel.Shooting;
 
 /// <summary>Fires one bullet per full-aim release during gameplay and takes it from the level's ammunition.</summary>
-public sealed class BulletSpawner : IRunSystem
+public sealed class BulletSpawner : IRunSystem, IInitSystem
 {
+    /// <summary>Bullets built before play: more than are ever in flight or stuck at once.</summary>
+    private const int PrewarmedBullets = 8;
+
     private Filter<AimingExit, ShootingTarget, StageView>.Exclude<Reloading> _filter = null!;
     private Filter<Reloading>.Exclude<AimingExit> _reloading = null!;
     private Filter<BulletsInfo> _bulletsInfo = null!;
@@ -33,6 +36,12 @@ public sealed class BulletSpawner : IRunSystem
     public static Vec2 RadianToVector2(float radians) => new(MathF.Cos(radians), MathF.Sin(radians));
 
     public static Vec2 DegreeToVector2(float degrees) => RadianToVector2(degrees * 0.017453292f);
+
+    public void Init()
+    {
+        ShotRecords.Reserve(_world);
+        _engine.PoolOf(projectile).Prewarm(PrewarmedBullets);
+    }
 
     public void Run()
     {
@@ -64,7 +73,7 @@ public sealed class BulletSpawner : IRunSystem
         var start = LineStart(shooter) ?? shootPoint.Position;
         start.Z = 0f;
 
-        var instance = _engine.Instantiate(projectile, start, MathX.Euler(0f, heading, 0f));
+        var instance = _engine.PoolOf(projectile).Rent(start, MathX.Euler(0f, heading, 0f));
         _binding.Spawn(instance, bullet, _world);
         shooter.Get<ShootAnimationTag>();
 

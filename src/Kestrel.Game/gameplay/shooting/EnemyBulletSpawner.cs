@@ -75,7 +75,7 @@ public sealed class EnemyBulletSpawner : IRunSystem
         var start = muzzle.Position;
         var n = AimMath.NormalizedOr(target - start, gunnerNode.Forward);
         float yaw = MathX.Angle(gunnerNode.Position, target) * 365f + gunnerNode.EulerAngles.Y;
-        var instance = _engine.Instantiate(_projectile, start, MathX.Euler(0f, yaw, 0f));
+        var instance = _engine.PoolOf(_projectile).Rent(start, MathX.Euler(0f, yaw, 0f));
         _binding.Spawn(instance, bullet, _world);
 
         ref var record = ref bullet.Get<Bullet>();

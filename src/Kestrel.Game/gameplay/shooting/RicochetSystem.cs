@@ -10,8 +10,12 @@ namespace Modules.Kestrel.Shooting;
 /// Decides a struck bullet's own fate: consumed, bounced off scenery or a ricocheting object (leaving a
 /// hole) while it has ricochets left, destroyed when it has none; other strikes are the struck entity's.
 /// </summary>
-public sealed class RicochetSystem : IRunSystem
+public sealed class RicochetSystem : IRunSystem, IInitSystem
 {
+    // Built before play: holes stay until the level goes, effects play out in a second.
+    private const int PrewarmedHoles = 16;
+    private const int PrewarmedEffects = 2;
+
     private World _world = null!;
     private Filter<Bullet, BulletCollided, StageView> _filter = null!;
     private Engine _engine = null!;
@@ -23,6 +27,24 @@ public sealed class RicochetSystem : IRunSystem
     {
         _particlesCollection = particlesCollection;
         _binding = binding ?? new ViewBinding();
+    }
+
+    public void Init()
+    {
+        if (_particlesCollection is not { } effects) return;
+        Prewarm(effects.BulletHole, PrewarmedHoles);
+        Prewarm(effects.BombExplosion, PrewarmedEffects);
+        Prewarm(effects.CoinPickUp, PrewarmedEffects);
+        Prewarm(effects.Destructable, PrewarmedEffects);
+        Prewarm(effects.Collectible, PrewarmedEffects);
+        Prewarm(effects.DummyDeath, PrewarmedEffects);
+        Prewarm(effects.HostageDeath, PrewarmedEffects);
+        Prewarm(effects.PlayerDeath, PrewarmedEffects);
+    }
+
+    private void Prewarm(NodeTemplate? template, int count)
+    {
+        if (template is not null) _engine.PoolOf(template).Prewarm(count);
     }
 
     public void Run()
@@ -70,7 +92,7 @@ public sealed class RicochetSystem : IRunSystem
     private void SpawnHole(NodeTemplate template, Vec3 point, Vec3 normal)
     {
         var hole = _world.NewEntity();
-        var instance = _engine.Instantiate(template, point, MathX.LookRotation(-normal, MathX.Up));
+        var instance = _engine.PoolOf(template).Rent(point, MathX.LookRotation(-normal, MathX.Up));
         _binding.Spawn(instance, hole, _world);
         hole.Get<LevelEntityTag>();
     }
