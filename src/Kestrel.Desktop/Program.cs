@@ -36,6 +36,14 @@ public static class Program
             Console.Error.WriteLine($"kestrel: cannot open the replay {options.Replay}: {e.Message}");
             return 1;
         }
+        catch (Exception e)
+        {
+            // A fault outside the game's frames: one line here, the trace in the log file.
+            using var file = new Log(options.DataDirectory ?? ContentLocator.DefaultDataDirectory(), echoToConsole: false);
+            var fault = RunFault.Of(e, file);
+            Console.Error.WriteLine(fault.ConsoleLine);
+            return fault.ExitCode;
+        }
     }
 
     /// <summary>Loads every content file and prints one line per problem; exit 1 if there is any.</summary>
@@ -47,17 +55,8 @@ public static class Program
             Console.Error.WriteLine($"kestrel validate: no content folder at {Path.GetFullPath(root)}");
             return 1;
         }
-        var registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(Kestrel.Game.Core.EcsStartup).Assembly);
-        var errors = ContentValidator.ValidateAll(root, registry).ToList();
-        // What only a spawned level shows; a list or level that does not load is reported above already.
-        if (errors.Count == 0)
-            errors.AddRange(Modules.LevelSpawner.SceneryAudit.CheckLevelList(new Engine(new EngineOptions
-            {
-                ContentRoot = root,
-                ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
-                SynchronousAssets = true,
-                LogToConsole = false,
-            })));
+        // Every file loads, every level list serves levels that load, spawn and fit a frame, fonts are sound.
+        var errors = Modules.LevelSpawner.LevelContentAudit.Validate(root);
         foreach (var line in errors) Console.WriteLine(line);
         int files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Count();
         Console.Error.WriteLine(errors.Count == 0 ? $"{files} content files, no errors" : $"{files} content files, {errors.Count} errors");

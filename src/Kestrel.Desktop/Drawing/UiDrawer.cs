@@ -31,7 +31,14 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
     {
         _ui = ui;
         string path = Path.Combine(contentRoot, FontFile);
-        if (File.Exists(path))
+        // The native loader trusts the file's tables and takes the process down with a broken one.
+        string? broken = File.Exists(path) ? FontFileCheck.Problem(path) : null;
+        if (broken is not null)
+        {
+            log.Warning($"UI font {FontFile} cannot be used ({broken}); drawing text in the built-in font.");
+            for (int i = 0; i < FontSizes.Length; i++) _fonts[i] = GetFontDefault();
+        }
+        else if (File.Exists(path))
         {
             int[] codepoints = Codepoints();
             for (int i = 0; i < FontSizes.Length; i++)

@@ -37,7 +37,20 @@ public static class ContentValidator
             }
             if (problem is not null && seen.Add(problem)) problems.Add(problem);
         }
+        AddFontProblems(contentRoot, problems);
         return problems;
+    }
+
+    /// <summary>Font files are handed to a native rasteriser that crashes on a broken one; each is checked here.</summary>
+    private static void AddFontProblems(string contentRoot, List<string> problems)
+    {
+        var fonts = Directory.GetFiles(contentRoot, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .ToArray();
+        Array.Sort(fonts, StringComparer.Ordinal);
+        foreach (var font in fonts)
+            if (FontFileCheck.Problem(font) is { } problem)
+                problems.Add($"{Path.GetRelativePath(contentRoot, font).Replace('\\', '/')}: {problem}");
     }
 
     /// <summary>Validates with the content's own layers file (or the defaults), as <c>kestrel validate</c> does.</summary>

@@ -84,9 +84,24 @@ internal sealed class JsonContext
 
     public float ReadFloat(JsonElement e)
     {
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !float.IsFinite((float)d))
-            throw Expected("a number", e);
-        return (float)d;
+        if (e.ValueKind != JsonValueKind.Number) throw Expected("a number", e);
+        return ToFloat(e);
+    }
+
+    /// <summary>A JSON number as a float; one beyond the float range is an error rather than infinity.</summary>
+    private float ToFloat(JsonElement e)
+    {
+        if (e.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        throw Error($"the number {Shorten(e.GetRawText())} is out of range for a 32-bit float ({FloatRange})");
+    }
+
+    public const string FloatRange = "-3.4e38 to 3.4e38";
+
+    public double ReadDouble(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Expected("a number", e);
+        if (e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
+        throw Error($"the number {Shorten(e.GetRawText())} is out of range for a 64-bit float (-1.8e308 to 1.8e308)");
     }
 
     public int ReadInt(JsonElement e)
@@ -104,13 +119,9 @@ internal sealed class JsonContext
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double d) || !double.IsFinite(d))
-            {
-                Push(i);
-                try { throw Expected("a number", item); }
-                finally { Pop(); }
-            }
-            into[i++] = (float)d;
+            Push(i);
+            into[i++] = ReadFloat(item);
+            Pop();
         }
     }
 

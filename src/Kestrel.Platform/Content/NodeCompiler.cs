@@ -68,12 +68,29 @@ internal sealed class NodeCompiler
             else if (p.NameEquals("layer")) plan.Layer = ctx.ReadLayer(v, _layers);
             else if (p.NameEquals("tag")) plan.Tag = ctx.ReadString(v);
             else if (p.NameEquals("active")) plan.Active = ctx.ReadBool(v);
-            else if (p.NameEquals("position")) plan.Position = ctx.ReadVec3(v);
+            else if (p.NameEquals("position")) plan.Position = ReadPosition(v, ctx);
             else if (p.NameEquals("rotation")) plan.Rotation = ctx.ReadEuler(v);
-            else if (p.NameEquals("scale")) plan.Scale = ctx.ReadVec3(v);
+            else if (p.NameEquals("scale")) plan.Scale = ReadScale(v, ctx);
             ctx.Pop();
         }
     }
+
+    private static Vec3 ReadPosition(JsonElement e, JsonContext ctx)
+    {
+        var v = ctx.ReadVec3(e);
+        if (MathF.Abs(v.X) <= TransformLimits.MaxPosition && MathF.Abs(v.Y) <= TransformLimits.MaxPosition && MathF.Abs(v.Z) <= TransformLimits.MaxPosition)
+            return v;
+        throw ctx.Error($"expected a position within ±{TransformLimits.MaxPosition:0e0} on each axis, found [{v.X:g}, {v.Y:g}, {v.Z:g}]");
+    }
+
+    private static Vec3 ReadScale(JsonElement e, JsonContext ctx)
+    {
+        var v = ctx.ReadVec3(e);
+        if (InScale(v.X) && InScale(v.Y) && InScale(v.Z)) return v;
+        throw ctx.Error($"expected a scale of {TransformLimits.MinScale:0e0} to {TransformLimits.MaxScale:0e0} (either sign) on each axis, found [{v.X:g}, {v.Y:g}, {v.Z:g}]");
+    }
+
+    private static bool InScale(float s) => MathF.Abs(s) >= TransformLimits.MinScale && MathF.Abs(s) <= TransformLimits.MaxScale;
 
     private NodePlan[] CompileChildren(JsonElement e, JsonContext ctx)
     {

@@ -244,8 +244,8 @@ internal sealed class ValueCompiler
         object? v = Type.GetTypeCode(type) switch
         {
             TypeCode.Int32 => e.TryGetInt32(out int i) ? i : null,
-            TypeCode.Single => e.TryGetDouble(out double d) && float.IsFinite((float)d) ? (float)d : null,
-            TypeCode.Double => e.TryGetDouble(out double d) ? d : null,
+            TypeCode.Single => ctx.ReadFloat(e),
+            TypeCode.Double => ctx.ReadDouble(e),
             TypeCode.Int64 => e.TryGetInt64(out long l) ? l : null,
             TypeCode.UInt32 => e.TryGetUInt32(out uint u) ? u : null,
             TypeCode.Int16 => e.TryGetInt16(out short s) ? s : null,

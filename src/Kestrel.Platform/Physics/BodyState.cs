@@ -49,6 +49,7 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
     public bool CcdOn;
     public bool WasActive;
     public bool WarnedPose;
+    public bool LeftWorld;
 
     public bool InWorld => Body is not null;
     public bool IsKinematic => Component.IsKinematic;

@@ -12,6 +12,11 @@ internal readonly record struct ColliderGeometry(
     // Below this a shape would have no volume; the solver needs some.
     public const float MinimumSize = 1e-3f;
 
+    // Above this a shape is clamped. Jitter2's bounding-volume tree throws for a proxy whose box passes a few
+    // times 1e7 units (measured: 2e7 accepted, 5e7 refused as "too large for robust tree optimization"); 1e5
+    // leaves room for the box of a turned shape and is still a thousand times any level.
+    public const float MaximumSize = 1e5f;
+
     public float MinExtent => Kind switch
     {
         ColliderShapeKind.Box => MathF.Max(MinimumSize, MathF.Min(Size.X, MathF.Min(Size.Y, Size.Z))),

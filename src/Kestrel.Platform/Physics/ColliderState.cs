@@ -25,6 +25,7 @@ internal sealed class ColliderState(PhysicsWorld world, Collider component, int 
     public int Layer;
     public bool IsTrigger;
     public bool WarnedPose;
+    public bool WarnedSize;
 
     public bool Attached => Shape is not null;
     public bool IsStatic => Owner is null;

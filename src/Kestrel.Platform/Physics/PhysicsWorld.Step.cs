@@ -143,8 +143,37 @@ public sealed partial class PhysicsWorld
             else if (b.IsActive || s.WasActive)
             {
                 WriteBack(s, b);
+                if (!s.LeftWorld && OutsideWorld(b.Position)) { s.LeftWorld = true; _leftWorld.Add(s); }
             }
         }
+    }
+
+    /// <summary>Beyond ±<see cref="WorldExtent"/> on any axis, or below <see cref="FloorOfWorld"/>, a body has left play for good.</summary>
+    private static bool OutsideWorld(Vec3 p) =>
+        !(p.Y >= FloorOfWorld && MathF.Abs(p.X) <= WorldExtent && MathF.Abs(p.Y) <= WorldExtent && MathF.Abs(p.Z) <= WorldExtent);
+
+    /// <summary>
+    /// Takes the bodies that left the world out of it: in a scene their nodes are destroyed at the end of the
+    /// frame (whatever owns the node hears of it as of any destruction); a world on its own switches the body off.
+    /// </summary>
+    private void RemoveLeftBodies()
+    {
+        if (_leftWorld.Count == 0) return;
+        if (!_warnedLeftWorld)
+        {
+            _warnedLeftWorld = true;
+            Warn($"The body on '{_leftWorld[0].Component.Node.Path}' left the world (below y = {FloorOfWorld:0} or beyond ±{WorldExtent:0e0}); "
+                + "such bodies are removed with their nodes.");
+        }
+        foreach (var s in _leftWorld)
+        {
+            var rb = s.Component;
+            if (!rb.IsAlive) continue;
+            if (_engine is not null) _engine.Destroy(rb.Node);
+            else rb.Enabled = false;
+            RemoveBody(s);
+        }
+        _leftWorld.Clear();
     }
 
     private static void WriteBack(BodyState s, JBody b)

@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var b in _bodies)
         {
-            bool want = b.Component.IsActiveAndEnabled && (b.Body is not null || HasFinitePose(b.Component.Node));
+            bool want = b.Component.IsActiveAndEnabled && !b.LeftWorld && (b.Body is not null || HasFinitePose(b.Component.Node));
             if (want && b.Body is null) { CreateBody(b); structure = true; }
             else if (!want && b.Body is not null) { RemoveBody(b); structure = true; }
         }
@@ -165,7 +165,9 @@ public sealed partial class PhysicsWorld
         }
 
         var owner = FindOwner(node);
-        var geometry = ComputeGeometry(comp, owner);
+        var geometry = ComputeGeometry(comp, owner, out bool clamped);
+        if (clamped)
+            WarnOnce(ref c.WarnedSize, $"The {comp.GetType().Name} on '{node.Path}' is larger than the simulation takes ({ColliderGeometry.MaximumSize:0e0} units, scale included); it is clamped to that.");
         bool changed = false;
         if (!c.Attached || !ReferenceEquals(owner, c.Owner) || comp.IsTrigger != c.IsTrigger || !geometry.ApproximatelyEquals(c.Geometry))
         {
@@ -209,15 +211,16 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private static ColliderGeometry ComputeGeometry(Collider comp, BodyState? owner)
+    private static ColliderGeometry ComputeGeometry(Collider comp, BodyState? owner, out bool clamped)
     {
         var node = comp.Node;
         Vec3 lossy = node.LossyScale;
         comp.GetScaledShape(Vec3.Abs(lossy), out var size, out float radius, out float height, out var axisRotation);
-        float min = ColliderGeometry.MinimumSize;
-        size = Vec3.Max(size, new Vec3(min));
-        radius = MathF.Max(radius, min * 0.5f);
-        height = MathF.Max(height, 2f * radius);
+        float min = ColliderGeometry.MinimumSize, max = ColliderGeometry.MaximumSize;
+        clamped = !(size.X <= max && size.Y <= max && size.Z <= max && 2f * radius <= max && height <= max);
+        size = Vec3.Clamp(size, new Vec3(min), new Vec3(max));
+        radius = Math.Clamp(radius, min * 0.5f, max * 0.5f);
+        height = Math.Clamp(height, 2f * radius, max);
 
         Vec3 localPosition;
         Quat localRotation;
@@ -329,7 +332,7 @@ public sealed partial class PhysicsWorld
         Warn(message);
     }
 
-    private void Warn(string message)
+    internal void Warn(string message)
     {
         if (_engine is not null) _engine.Log.Warning(message);
         else _warnings.Add(message);

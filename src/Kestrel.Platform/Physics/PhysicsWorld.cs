@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             }
             if (holdSleep) _world.AllowDeactivation = true;
             PostStep(dt);
+            RemoveLeftBodies();
             ForgetSeparatedPairs();
             FindTriggerPairs();
         }
@@ -211,6 +212,14 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     }
 
     private bool _warnedNonFinite;
+    private bool _warnedLeftWorld;
+    private readonly List<BodyState> _leftWorld = [];
+
+    /// <summary>How far from the origin, on any axis, a body may go before it is taken out of the world.</summary>
+    public const float WorldExtent = 1e4f;
+
+    /// <summary>A body that falls below this height has left the world (levels sit within a few units of y = 0).</summary>
+    public const float FloorOfWorld = -100f;
 
     private static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
@@ -260,6 +269,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         if (body.State is { } s && ReferenceEquals(s.World, this) && ReferenceEquals(s.Component, body) && _bodies.Contains(s))
         {
+            s.LeftWorld = false;
             _dirty = true;
             return;
         }

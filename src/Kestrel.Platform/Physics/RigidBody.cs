@@ -95,7 +95,7 @@ public sealed class RigidBody : SceneBehaviour
         get => State is { } s && s.InWorld ? s.GetVelocity() : StoredVelocity;
         set
         {
-            PhysicsChecks.Finite(value, nameof(Velocity), this);
+            if (!PhysicsChecks.Usable(value, nameof(Velocity), this)) return;
             StoredVelocity = value;
             State?.SetVelocity(value);
         }
@@ -107,7 +107,7 @@ public sealed class RigidBody : SceneBehaviour
         get => State is { } s && s.InWorld ? s.GetAngularVelocity() : StoredAngularVelocity;
         set
         {
-            PhysicsChecks.Finite(value, nameof(AngularVelocity), this);
+            if (!PhysicsChecks.Usable(value, nameof(AngularVelocity), this)) return;
             StoredAngularVelocity = value;
             State?.SetAngularVelocity(value);
         }
@@ -126,8 +126,8 @@ public sealed class RigidBody : SceneBehaviour
 
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
     {
-        PhysicsChecks.Finite(force, "force", this);
         CheckMode(mode);
+        if (!PhysicsChecks.Usable(force, nameof(AddForce), this)) return;
         State?.AddForce(force, null, mode);
         if (State is null || !State.InWorld) AddStoredLinear(force, mode);
     }
@@ -135,24 +135,23 @@ public sealed class RigidBody : SceneBehaviour
     /// <summary>Adds a force at a world point: the same change of velocity as <see cref="AddForce"/> plus the turn it causes.</summary>
     public void AddForceAtPosition(Vec3 force, Vec3 worldPoint, ForceMode mode = ForceMode.Force)
     {
-        PhysicsChecks.Finite(force, "force", this);
-        PhysicsChecks.Finite(worldPoint, "worldPoint", this);
         CheckMode(mode);
+        if (!PhysicsChecks.Usable(force, nameof(AddForceAtPosition), this) || !PhysicsChecks.Usable(worldPoint, nameof(AddForceAtPosition), this)) return;
         State?.AddForce(force, worldPoint, mode);
         if (State is null || !State.InWorld) AddStoredLinear(force, mode);
     }
 
     public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
     {
-        PhysicsChecks.Finite(torque, "torque", this);
         CheckMode(mode);
+        if (!PhysicsChecks.Usable(torque, nameof(AddTorque), this)) return;
         State?.AddTorque(torque, mode);
     }
 
     /// <summary>Moves a kinematic body to <paramref name="position"/> over the next step, pushing what is in the way. A dynamic body is placed there.</summary>
     public void MovePosition(Vec3 position)
     {
-        PhysicsChecks.Finite(position, "position", this);
+        if (!PhysicsChecks.Usable(position, nameof(MovePosition), this)) return;
         if (State is { } s) s.SetTargetPosition(position);
         else if (Node is not null) Node.Position = position;
     }
@@ -160,8 +159,7 @@ public sealed class RigidBody : SceneBehaviour
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next step. A dynamic body is turned there.</summary>
     public void MoveRotation(Quat rotation)
     {
-        if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W) || rotation.LengthSquared() < 1e-12f)
-            throw new ArgumentException($"RigidBody.MoveRotation on '{Node?.Path}' needs a finite non-zero rotation, got {rotation}.", nameof(rotation));
+        if (!PhysicsChecks.Usable(rotation, nameof(MoveRotation), this)) return;
         rotation = Quat.Normalize(rotation);
         if (State is { } s) s.SetTargetRotation(rotation);
         else if (Node is not null) Node.Rotation = rotation;

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Support;
 using Kestrel.Platform;
@@ -16,12 +15,9 @@ public sealed class FaultLoggingPlaytests : IDisposable
     [Fact]
     public void A_gunner_placed_far_off_logs_its_fault_once_not_every_frame()
     {
+        // Content can no longer place a node at infinity (the loader refuses numbers beyond a float), so the
+        // gunner is put there by code once the level stands.
         string content = CopyContent();
-        string level = Path.Combine(content, "levels", "level_003.json");
-        var json = JsonNode.Parse(File.ReadAllText(level))!;
-        var gunner = Find(json, n => (string?)n["prefab"] == "prefabs/characters/gunner") ?? throw new InvalidOperationException("level_003 has no gunner");
-        gunner["position"]![2] = 1e308;
-        File.WriteAllText(level, json.ToJsonString());
 
         string data = Path.Combine(_root, "data");
         var engine = new Engine(new EngineOptions
@@ -37,6 +33,9 @@ public sealed class FaultLoggingPlaytests : IDisposable
         engine.Prefs.SetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, GunnerLevel);
         engine.Scenes.LoadScene(0);
         var runner = new HeadlessRunner(engine, 1f / 60f);
+        Assert.True(runner.RunUntil(e => e.FindComponent<Modules.Kestrel.Shooting.FieldOfView>() is not null, 600) >= 0, "level_003 has no gunner");
+        var gunner = engine.FindComponent<Modules.Kestrel.Shooting.FieldOfView>()!.Node;
+        gunner.Position = new Vec3(gunner.Position.X, gunner.Position.Y, float.PositiveInfinity);
         runner.Run(1500);
 
         Assert.True(engine.Log.Contains(LogLevel.Error, "FieldOfView"), "the broken gunner did not fail; the test no longer checks anything");
@@ -57,23 +56,5 @@ public sealed class FaultLoggingPlaytests : IDisposable
             File.Copy(file, target);
         }
         return to;
-    }
-
-    private static JsonObject? Find(JsonNode? node, Func<JsonObject, bool> match)
-    {
-        switch (node)
-        {
-            case JsonObject o:
-                if (match(o)) return o;
-                foreach (var (_, child) in o)
-                    if (Find(child, match) is { } hit) return hit;
-                return null;
-            case JsonArray a:
-                foreach (var child in a)
-                    if (Find(child, match) is { } hit) return hit;
-                return null;
-            default:
-                return null;
-        }
     }
 }

@@ -132,7 +132,8 @@ public sealed class ForceTests
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = 0f);
         Assert.Contains("Crate", e.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.LinearDrag = -1f);
-        Assert.Throws<ArgumentException>(() => rb.AddForce(new Vec3(float.NaN, 0, 0)));
+        // A broken number from game code is ignored with a warning rather than thrown (PhysicsGuardTests).
+        Assert.Null(Record.Exception(() => rb.AddForce(new Vec3(float.NaN, 0, 0))));
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.AddForce(Vec3.UnitX, (ForceMode)3));
         Assert.Throws<ArgumentOutOfRangeException>(() => node.AddComponent<CapsuleCollider>().Direction = 3);
     }
