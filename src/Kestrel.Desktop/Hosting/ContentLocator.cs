@@ -14,9 +14,16 @@ public static class ContentLocator
         return null;
     }
 
-    /// <summary>The content folder above the program, else above the working folder, else "content" in the working folder.</summary>
+    /// <summary>Names a content folder to use instead of the one found next to the program (mods, tests).</summary>
+    public const string ContentVariable = "KESTREL_CONTENT";
+
+    /// <summary>
+    /// The folder named by KESTREL_CONTENT, else the content folder above the program, else above the working
+    /// folder, else "content" in the working folder.
+    /// </summary>
     public static string ContentRoot() =>
-        FindContentRoot(AppContext.BaseDirectory) ?? FindContentRoot(Environment.CurrentDirectory) ?? Path.Combine(Environment.CurrentDirectory, "content");
+        Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } chosen ? Path.GetFullPath(chosen)
+        : FindContentRoot(AppContext.BaseDirectory) ?? FindContentRoot(Environment.CurrentDirectory) ?? Path.Combine(Environment.CurrentDirectory, "content");
 
     /// <summary>~/.local/share/kestrel on Linux (the platform's per-user data folder plus "kestrel").</summary>
     public static string DefaultDataDirectory()

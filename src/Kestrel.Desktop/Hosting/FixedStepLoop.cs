@@ -36,7 +36,8 @@ internal sealed class FixedStepLoop
     /// <summary>Runs the simulation frames due after a drawn frame of <paramref name="realSeconds"/>; returns how many ran.</summary>
     public int Advance(double realSeconds)
     {
-        int due = _clock.Advance(realSeconds);
+        // A hit-stop spends real time without steps: the same steps run, only later.
+        int due = _clock.Advance(_host.Presentation.Hold.Pass(realSeconds));
         int ran = 0;
         float step = (float)_clock.Step;
         while (ran < due && !Done)

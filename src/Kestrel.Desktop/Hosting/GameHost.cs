@@ -32,7 +32,26 @@ public sealed class GameHost
         Engine.AddModule(Presentation);
         Haptics = new DesktopHaptics(Presentation.Camera);
         Engine.Haptics = Haptics;
-        Engine.HookErrorHandler ??= (error, behaviour) => Engine.Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node?.Path}': {error}");
+        HookErrors = (error, behaviour) => Engine.Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node?.Path}': {error}");
+        Engine.HookErrorHandler = ReportHookError;
+    }
+
+    /// <summary>Where behaviours' errors go that do not end the run (the window logs them its own way).</summary>
+    public Action<Exception, SceneBehaviour> HookErrors { get; set; }
+
+    /// <summary>
+    /// What stopped the run: content that does not load or a fault of the program, met in a frame; null
+    /// while the run goes on. Once set, <see cref="Frame"/> does nothing more.
+    /// </summary>
+    public RunFault? Fault { get; private set; }
+
+    /// <summary>Records <paramref name="error"/> as what ended the run (the first one counts).</summary>
+    public RunFault Fail(Exception error) => Fault ??= RunFault.Of(error, Engine.Log);
+
+    private void ReportHookError(Exception error, SceneBehaviour behaviour)
+    {
+        if (RunFault.EndsRun(error, behaviour)) Fail(error);
+        else HookErrors(error, behaviour);
     }
 
     /// <summary>Haptic feedback as camera jolts; hand it to the game as its haptics service.</summary>
@@ -113,6 +132,21 @@ public sealed class GameHost
         Engine.Scenes.LoadScene(0);
     }
 
-    /// <summary>One simulation frame of <paramref name="deltaTime"/> seconds: input, physics, behaviours, presentation.</summary>
-    public void Frame(float deltaTime) => Engine.Frame(deltaTime);
+    /// <summary>
+    /// One simulation frame of <paramref name="deltaTime"/> seconds: input, physics, behaviours, presentation.
+    /// An error the frame lets through (a scene whose content does not load, a program fault) ends the run:
+    /// it becomes <see cref="Fault"/> and no more frames run.
+    /// </summary>
+    public void Frame(float deltaTime)
+    {
+        if (Fault is not null) return;
+        try
+        {
+            Engine.Frame(deltaTime);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
 }

@@ -26,7 +26,26 @@ internal sealed class HeadlessApp
         }
         if (_options.Screenshot is not null) _log.Warning("--screenshot needs a window; no screenshot in a headless run.");
         float dt = _options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime;
-        var host = new GameHost(_options, _log);
+        GameHost? host = null;
+        try
+        {
+            host = new GameHost(_options, _log);
+            return Play(host, dt);
+        }
+        catch (Exception e) when (!IsReplayError(e, host, _options))
+        {
+            // Content met while setting up (the layers, the level list for --autoplay) ends the run like
+            // content met in a frame.
+            return Report(host?.Fail(e) ?? RunFault.Of(e));
+        }
+    }
+
+    /// <summary>The replay file could not be read: the program names it, not as a content error.</summary>
+    internal static bool IsReplayError(Exception e, GameHost? host, PlayOptions options) =>
+        host is null && options.Replay is not null && e is ContentException or IOException or UnauthorizedAccessException;
+
+    private int Play(GameHost host, float dt)
+    {
         host.Engine.Input.ScreenWidth = _options.Width;
         host.Engine.Input.ScreenHeight = _options.Height;
         var autoplay = _options.Autoplay && host.Replay is null ? Tools.Autoplay.Prepare(host) as Tools.AutoplayInput : null;
@@ -34,16 +53,20 @@ internal sealed class HeadlessApp
         host.Start();
         // Autoplay without --frames runs until the shots are played and the round has had time to end.
         int frames = _options.Frames ?? host.Replay?.FrameCount ?? AutoplayFrames;
-        var runner = new HeadlessRunner(host.Engine, dt);
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames && !host.ReplayFinished && autoplay is not { Result: not Tools.RoundResult.Undecided }; i++)
-        {
-            runner.FrameTime = host.NextFrameTime(dt);
-            runner.Step();
-        }
+        long run = 0;
+        for (; run < frames && !host.ReplayFinished && host.Fault is null && autoplay is not { Result: not Tools.RoundResult.Undecided }; run++)
+            host.Frame(host.NextFrameTime(dt));
+        if (host.Fault is { } fault) return Report(fault);
         host.Finish();
-        if (autoplay is not null) _log.Info($"autoplay: round {autoplay.Result.ToString().ToLowerInvariant()}, {autoplay.Enemies.Killed}/{autoplay.Enemies.Total} enemies down, after {runner.FramesRun} frames.");
-        _log.Info($"{runner.FramesRun} headless frames of {dt * 1000f:F2} ms in {watch.Elapsed.TotalSeconds:F2} s.");
+        if (autoplay is not null) _log.Info($"autoplay: round {autoplay.Result.ToString().ToLowerInvariant()}, {autoplay.Enemies.Killed}/{autoplay.Enemies.Total} enemies down, after {run} frames.");
+        _log.Info($"{run} headless frames of {dt * 1000f:F2} ms in {watch.Elapsed.TotalSeconds:F2} s.");
         return 0;
+    }
+
+    private static int Report(RunFault fault)
+    {
+        Console.Error.WriteLine(fault.ConsoleLine);
+        return fault.ExitCode;
     }
 }

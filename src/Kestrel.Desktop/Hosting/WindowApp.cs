@@ -31,10 +31,23 @@ internal sealed class WindowApp
             return CommandLine.NoDisplay;
         }
 
-        var host = new GameHost(_options, _log);
+        // Content that does not load is shown in the window too, so the window opens whatever happens here.
+        GameHost? host = null;
+        RunFault? fault = null;
+        try
+        {
+            host = new GameHost(_options, _log);
+        }
+        catch (Exception e) when (!HeadlessApp.IsReplayError(e, null, _options))
+        {
+            fault = RunFault.Of(e);
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(_options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // A multisampled window costs a CPU rasteriser every sample even with multisampling off: ask the renderer first.
+        bool msaa = !_options.NoMsaa && (!OperatingSystem.IsLinux() || GlInfo.WantsMultisampling(GlInfo.ProbeRenderer()));
+        SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         InitWindow(_options.Width, _options.Height, "Kestrel");
+        GlInfo.EndProbe();
         if (!IsWindowReady())
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
@@ -51,6 +64,22 @@ internal sealed class WindowApp
         }
         SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleBorderlessWindowed();
+        int exitCode = host is null ? 0 : Play(host, software);
+        fault ??= host?.Fault;
+        if (fault is not null)
+        {
+            Console.Error.WriteLine(fault.ConsoleLine);
+            SetTargetFPS(_options.MaxFps ?? 60);
+            ErrorScreen.Show(fault, _options.Frames, _options.Screenshot, _log);
+            exitCode = fault.ExitCode;
+        }
+        CloseWindow();
+        return exitCode;
+    }
+
+    /// <summary>The game in the window until Esc, the window's closing, the end of --frames or a fault (see <see cref="GameHost.Fault"/>).</summary>
+    private int Play(GameHost host, bool software)
+    {
         int targetFps = _options.MaxFps ?? host.Engine.TargetFrameRate;
         SetTargetFPS(targetFps);
 
@@ -67,13 +96,20 @@ internal sealed class WindowApp
             var overlay = new DebugOverlay { Visible = _options.DebugView, Shapes = new PhysicsDebugShapes(host.Engine) };
             drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
             var timer = new FrameTimer();
-            host.AttachInput(_options.Autoplay ? Tools.Autoplay.Prepare(host) ?? input : input);
-            host.Engine.HookErrorHandler = new HookErrorLog(_log).Report;
-            host.Start();
+            host.HookErrors = new HookErrorLog(_log).Report;
+            try
+            {
+                host.AttachInput(_options.Autoplay ? Tools.Autoplay.Prepare(host) ?? input : input);
+                host.Start();
+            }
+            catch (Exception e)
+            {
+                host.Fail(e);
+            }
 
             var loop = FixedStepLoop.For(host);
             int screenshots = 0, presses = 0, releases = 0;
-            while (!WindowShouldClose())
+            while (host.Fault is null && !WindowShouldClose())
             {
                 timer.BeginFrame();
                 input.Sample();
@@ -81,6 +117,7 @@ internal sealed class WindowApp
                 // window's input to the game first (unless a replay or the autoplay feeds it).
                 loop.Advance(GetFrameTime());
                 timer.EngineDone();
+                if (host.Fault is not null) break;
 
                 if (input.WasKeyPressed(Key.Escape)) break;
                 if (input.WasKeyPressed(Key.F11)) ToggleBorderlessWindowed();
@@ -129,10 +166,10 @@ internal sealed class WindowApp
                 input.EndFrame();
                 if (last) break;
             }
+            if (host.Fault is not null) return exitCode;
             host.Finish();
             _log.Info($"{timer.Frames} frames in {timer.TotalSeconds:F2} s: {timer.Fps:F1} fps, {loop.Frames} game frames of {loop.Clock.Step * 1000:F2} ms ({loop.Clock.DroppedSeconds:F2} s dropped after stalls), engine {timer.EngineMs:F2} ms, draw {timer.DrawMs:F2} ms, at most {timer.SteadyMaxAllocated} B allocated per frame after warm-up; pointer pressed {presses}, released {releases} times; {audio.PlayCount} sounds {(audio.Available ? "played" : "asked for, no audio device")}.");
         }
-        CloseWindow();
         return exitCode;
     }
 

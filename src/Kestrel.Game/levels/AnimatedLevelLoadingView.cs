@@ -2,7 +2,10 @@ using Kestrel.Platform;
 
 namespace Modules.LevelSpawner;
 
-/// <summary>A loading view with show and hide animations and an optional progress bar and error line.</summary>
+/// <summary>
+/// A loading view with show and hide animations and an optional progress bar, error line and Retry and Skip
+/// buttons; the buttons are shown only while a failed load waits for the player.
+/// </summary>
 public sealed class AnimatedLevelLoadingView : LevelLoadingView
 {
     private AnimationController? _animator;
@@ -14,8 +17,12 @@ public sealed class AnimatedLevelLoadingView : LevelLoadingView
     // Starts true so that the first Show only activates the view: it is already up when the scene opens.
     private bool _shown = true;
 
-    // Optional: where a failed load is reported to the player.
+    // Optional: where a failed load is reported to the player, and the player's ways on from it.
     private TextLabel? _errorText;
+    private UiButton? _retryButton;
+    private UiButton? _skipButton;
+
+    [NotCloned] private LevelLoadingViewChoice _choice;
 
     public AnimationController? Animator { get => _animator; set => _animator = value; }
     public UiSlider? Progress { get => _progress; set => _progress = value; }
@@ -23,6 +30,8 @@ public sealed class AnimatedLevelLoadingView : LevelLoadingView
     public string ShowCode { get => _showCode; set => _showCode = value; }
     public string HideCode { get => _hideCode; set => _hideCode = value; }
     public TextLabel? ErrorText { get => _errorText; set => _errorText = value; }
+    public UiButton? RetryButton { get => _retryButton; set => _retryButton = value; }
+    public UiButton? SkipButton { get => _skipButton; set => _skipButton = value; }
     public bool IsShown => _shown;
 
     public void Enable()
@@ -56,12 +65,40 @@ public sealed class AnimatedLevelLoadingView : LevelLoadingView
 
     public override void ShowError(string message)
     {
-        if (_errorText is null) return;
-        _errorText.Text = message;
+        if (_errorText is not null) _errorText.Text = message;
+        SetChoicesShown(true);
+    }
+
+    public override LevelLoadingViewChoice TakeChoice()
+    {
+        var choice = _choice;
+        _choice = LevelLoadingViewChoice.None;
+        return choice;
+    }
+
+    protected override void OnCreated()
+    {
+        // A click only records the answer; the spawner acts on it in its own run, like on any request.
+        _retryButton?.OnClick.AddListener(() => Choose(LevelLoadingViewChoice.Retry));
+        _skipButton?.OnClick.AddListener(() => Choose(LevelLoadingViewChoice.Skip));
+        SetChoicesShown(false);
+    }
+
+    private void Choose(LevelLoadingViewChoice choice)
+    {
+        if (_choice == LevelLoadingViewChoice.None) _choice = choice;
     }
 
     private void ClearError()
     {
         if (_errorText is not null) _errorText.Text = "";
+        SetChoicesShown(false);
+        _choice = LevelLoadingViewChoice.None;
+    }
+
+    private void SetChoicesShown(bool shown)
+    {
+        _retryButton?.Node.SetActive(shown);
+        _skipButton?.Node.SetActive(shown);
     }
 }

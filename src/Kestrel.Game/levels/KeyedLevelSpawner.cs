@@ -9,6 +9,8 @@ namespace Modules.LevelSpawner;
 /// Starts a level load on request and, once the asset is in and the minimum loading time has passed,
 /// instantiates the level and gives its root and every view element an entity. The level being replaced
 /// is only marked here; <see cref="SpawnedLevelCleanupSystem"/> tears it down after the new one is in.
+/// A level that fails to load stays on the loading view with the error and the player's ways on: Retry loads
+/// it again, Skip moves the stored progress past it and loads the next one.
 /// </summary>
 public sealed partial class KeyedLevelSpawner : IRunSystem
 {
@@ -32,6 +34,10 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
     private TimeService _time = null!;
     private World _world = null!;
     private Engine _engine = null!;
+
+    // The level index of the newest load, and the player's answer to its failure (taken in this run).
+    private int _loadingLevelId;
+    private LevelLoadingViewChoice _answer;
 
     public KeyedLevelSpawner(LevelsCollection levelsCollection, LevelLoadingView? loadingView)
     {
@@ -57,8 +63,17 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
 
     public void Run()
     {
+        _answer = LevelLoadingViewChoice.None;
         foreach (var i in _currentAsset) AdvanceLoad(ref _currentAsset.Get1(i), _currentAsset.GetEntity(i));
-        if (!_signal.IsEmpty()) StartLoad();
+        if (!_signal.IsEmpty())
+        {
+            int count = _signal.GetEntitiesCount();
+            StartLoad(count > 0 ? _signal.Get1(count - 1).LevelID : 0);
+        }
+        else if (_answer != LevelLoadingViewChoice.None)
+        {
+            AnswerFailure(_answer);
+        }
     }
 
     private void AdvanceLoad(ref KeyedLevelAsset asset, Entity assetEntity)
@@ -68,6 +83,7 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
         if (handle.Status == AssetStatus.Failed || (handle.IsDone && handle.Result is not NodeTemplate))
         {
             ReportFailure(handle, asset.TargetAddres);
+            if (_loadingViewPresents && _answer == LevelLoadingViewChoice.None) _answer = _loadingView!.TakeChoice();
             return;
         }
 
@@ -105,22 +121,31 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
         SpawnElements(instance);
     }
 
-    private void StartLoad()
+    private void AnswerFailure(LevelLoadingViewChoice answer)
+    {
+        if (answer == LevelLoadingViewChoice.Skip)
+        {
+            // Past the level without the win's reward; stored, so that a restart does not bring it back.
+            ProgressionInfo.CurrentLevel = _loadingLevelId + 1;
+            ProgressionInfo.Save(_engine.Prefs);
+        }
+        StartLoad(answer == LevelLoadingViewChoice.Skip ? ProgressionInfo.CurrentLevel : _loadingLevelId);
+    }
+
+    private void StartLoad(int levelId)
     {
         // A load still in flight is superseded: left alone it would spawn a second level next to this one.
+        // A failed one has been reported and goes too.
         foreach (var i in _currentAsset)
         {
-            var pending = _currentAsset.Get1(i).Handle;
-            if (pending is null || pending.Status == AssetStatus.Failed) continue;
-            pending.Release();
+            if (_currentAsset.Get1(i).Handle is { IsReleased: false } pending) pending.Release();
             _currentAsset.GetEntity(i).Destroy();
         }
         foreach (var i in _prevAsset) _prevAsset.GetEntity(i).Get<CleanEntityTag>();
 
         var assetEntity = _world.NewEntity();
         ref var asset = ref assetEntity.Get<KeyedLevelAsset>();
-        int count = _signal.GetEntitiesCount();
-        int levelId = count > 0 ? _signal.Get1(count - 1).LevelID : 0;
+        _loadingLevelId = levelId;
         string key = _levelsCollection.Get(levelId);
         asset.Handle = _engine.Assets.LoadAsync<NodeTemplate>(key);
         asset.TargetAddres = key;

@@ -18,8 +18,11 @@ public abstract class LevelLoadingView : SceneBehaviour
     {
     }
 
-    /// <summary>The level could not be loaded; the view stays up and says so.</summary>
+    /// <summary>The level could not be loaded; the view stays up, says so and offers a way on.</summary>
     public virtual void ShowError(string message)
     {
     }
+
+    /// <summary>The player's answer to a failed load since the last call, if any; each answer is taken once.</summary>
+    public virtual LevelLoadingViewChoice TakeChoice() => LevelLoadingViewChoice.None;
 }

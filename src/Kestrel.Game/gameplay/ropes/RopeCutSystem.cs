@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
+using Modules.LevelSpawner;
 using Modules.ViewHub;
 
 namespace Modules.Kestrel;
@@ -26,7 +27,11 @@ public sealed class RopeCutSystem : IRunSystem
             ref var tag = ref filter.Get2(i);
             ref var entity = ref filter.GetEntity(i);
 
-            ref var lower = ref world.NewEntity().Get<Rope>();
+            var lowerEntity = world.NewEntity();
+            // The lower piece belongs to the level like the rope it came from: left out of the level's
+            // teardown it would stay in the world, holding the destroyed parts, after every level.
+            lowerEntity.Get<LevelEntityTag>();
+            ref var lower = ref lowerEntity.Get<Rope>();
             rope.AlreadyCut = true;
             lower.AlreadyCut = true;
 
