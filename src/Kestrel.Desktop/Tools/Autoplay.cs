@@ -25,7 +25,7 @@ public static class Autoplay
         SolveResult result;
         try
         {
-            result = new LevelSolver(new GameSession(session)).Solve(key);
+            result = SolveAside(key, session);
         }
         catch (InvalidOperationException e)
         {
@@ -40,5 +40,22 @@ public static class Autoplay
         }
         host.Log.Info($"autoplay: {result.Line} (found in {result.Elapsed.TotalSeconds:F1} s)");
         return new AutoplayInput(engine, shots, session);
+    }
+
+    // A game keeps its per-game state on the thread that plays it, and the solver plays some tries on the
+    // thread that asks: solving on this one would overwrite the state of the game the window is running.
+    private static SolveResult SolveAside(string key, SessionOptions session)
+    {
+        SolveResult? result = null;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { result = new LevelSolver(new GameSession(session)).Solve(key); }
+            catch (Exception e) { failure = e; }
+        }, maxStackSize: 16 << 20) { Name = "autoplay solver" };
+        thread.Start();
+        thread.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+        return result!;
     }
 }

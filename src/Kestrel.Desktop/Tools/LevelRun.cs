@@ -69,6 +69,9 @@ public sealed class LevelRun
         ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
         LevelIndex = levelIndex;
         LevelKey = levelKey ?? (levelIndex < levels.Levels.Count ? levels.Levels[levelIndex] : $"level {levelIndex + 1}");
+        // The dummies' spawn counters are the thread's: start them as a fresh program does, so that a run
+        // plays the same whatever games this thread played before.
+        Modules.Kestrel.TargetDummyTemplate.ResetSpawnOrder();
         Engine.Prefs.SetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, levelIndex);
         Engine.Scenes.LoadScene(0);
     }

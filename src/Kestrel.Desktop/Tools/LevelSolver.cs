@@ -1,23 +1,35 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 
 namespace Kestrel.Desktop.Tools;
 
 /// <summary>
 /// Searches for shots that win a level with every enemy down: first each single shot of a grid of drag
 /// directions and lengths, then greedily longer sequences, keeping the best prefix so far. Every try
-/// replays the level from its start.
+/// replays the level from its start in a game of its own, so the tries of one depth run in parallel; the
+/// choice is made afterwards in candidate order, so the result is the one a single thread would find.
 /// </summary>
 public sealed class LevelSolver
 {
     private readonly GameSession _session;
+    private readonly ParallelOptions _parallel;
 
-    public LevelSolver(GameSession session, int directionStep = 5, IReadOnlyList<int>? lengths = null, int maxShots = 4)
+    /// <param name="parallelism">Games played at once; 0 for one per core, 1 for a single thread.</param>
+    /// <param name="scheduler">Where the games run; share one between solvers working at the same time to share the cores.</param>
+    public LevelSolver(GameSession session, int directionStep = 5, IReadOnlyList<int>? lengths = null, int maxShots = 4,
+        int parallelism = 0, TaskScheduler? scheduler = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(directionStep, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxShots, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(parallelism);
         _session = session;
         MaxShots = maxShots;
         Candidates = Grid(directionStep, lengths ?? [150, 110, 80, 50]);
+        _parallel = new ParallelOptions
+        {
+            MaxDegreeOfParallelism = parallelism == 0 ? Environment.ProcessorCount : parallelism,
+            TaskScheduler = scheduler ?? TaskScheduler.Default,
+        };
     }
 
     public int MaxShots { get; }
@@ -41,28 +53,65 @@ public sealed class LevelSolver
         return shots.OrderBy(s => s.Key).Select(s => s.Shot).Distinct().ToArray();
     }
 
+    /// <summary>
+    /// The first winning sequence in search order, or none. Each depth extends the prefix by the shot of the
+    /// best score, the first in candidate order among equals. A shot that changes no count can still set up
+    /// the next one (a crate knocked into place), so it stays a candidate.
+    /// <see cref="SolveResult.Tries"/> counts the tries the search needed, which does not depend on the
+    /// number of threads.
+    /// </summary>
     public SolveResult Solve(string levelKey)
     {
         var watch = Stopwatch.StartNew();
-        int tries = 0;
         var prefix = new List<Shot>();
+                int tries = 0;
         for (int depth = 1; depth <= MaxShots; depth++)
         {
-            Shot? best = null;
+            var outcomes = TryEach(levelKey, prefix, Candidates, out int firstCleared);
+            if (firstCleared >= 0)
+                return new SolveResult(levelKey, [.. prefix, Candidates[firstCleared]], tries + firstCleared + 1, watch.Elapsed);
+            tries += Candidates.Count;
+
+            int best = -1;
             int bestScore = int.MinValue;
-            foreach (var shot in Candidates)
+            for (int i = 0; i < Candidates.Count; i++)
             {
-                var shots = new List<Shot>(prefix) { shot };
-                var outcome = Play(levelKey, shots);
-                tries++;
-                if (outcome.Cleared) return new SolveResult(levelKey, shots.ToArray(), tries, watch.Elapsed);
-                int score = Score(outcome);
-                if (score > bestScore) (best, bestScore) = (shot, score);
+                int score = Score(outcomes[i]!);
+                if (score > bestScore) (best, bestScore) = (i, score);
             }
-            if (best is not { } next) break;
-            prefix.Add(next);
+            if (best < 0) break;
+            prefix.Add(Candidates[best]);
         }
         return new SolveResult(levelKey, null, tries, watch.Elapsed);
+    }
+
+    /// <summary>
+    /// Plays the prefix followed by each shot of <paramref name="pool"/>, each in a game of its own. Stops
+    /// handing out tries past the first that clears the level (every try before it is still played), whose
+    /// index comes back in <paramref name="firstCleared"/> (-1 when none did).
+    /// </summary>
+    private Outcome?[] TryEach(string levelKey, IReadOnlyList<Shot> prefix, IReadOnlyList<Shot> pool, out int firstCleared)
+    {
+        var outcomes = new Outcome?[pool.Count];
+        ParallelLoopResult loop;
+        try
+        {
+            loop = Parallel.For(0, pool.Count, _parallel, (i, state) =>
+            {
+                if (state.ShouldExitCurrentIteration && state.LowestBreakIteration < i) return;
+                var outcome = Play(levelKey, [.. prefix, pool[i]]);
+                outcomes[i] = outcome;
+                if (outcome.Cleared) state.Break();
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            // Report the game's own failure, as a single-threaded search would.
+            ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            throw;
+        }
+        firstCleared = loop.LowestBreakIteration is long at ? (int)at : -1;
+        return outcomes;
     }
 
     public Outcome Play(string levelKey, IReadOnlyList<Shot> shots) => _session.PlayLevel(levelKey, shots);

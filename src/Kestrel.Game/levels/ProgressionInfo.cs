@@ -7,8 +7,15 @@ public static class ProgressionInfo
 {
     public const string CURRENT_LEVEL_SAVE_KEY = "qx_current_level";
 
+    // A game runs on one thread from start to finish; headless games on other threads keep their own.
+    [ThreadStatic] private static int _currentLevel;
+
     /// <summary>Shown to the player as CurrentLevel + 1.</summary>
-    public static int CurrentLevel { get; set; }
+    public static int CurrentLevel
+    {
+        get => _currentLevel;
+        set => _currentLevel = value;
+    }
 
     public static void Load(PrefsStore prefs) => CurrentLevel = prefs.GetInt(CURRENT_LEVEL_SAVE_KEY, 0);
 

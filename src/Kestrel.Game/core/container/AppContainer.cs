@@ -6,8 +6,15 @@ namespace Kestrel.Game.Core.Injection;
 /// </summary>
 public class AppContainer : MonoContainer
 {
+    // One per game; a game stays on one thread, so headless games on other threads keep their own.
+    [ThreadStatic] private static AppContainer? _instance;
+
     /// <summary>The most recently installed application container.</summary>
-    public static AppContainer? Instance { get; private set; }
+    public static AppContainer? Instance
+    {
+        get => _instance;
+        private set => _instance = value;
+    }
 
     public override void Install()
     {

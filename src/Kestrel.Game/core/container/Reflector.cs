@@ -1,17 +1,18 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Kestrel.Game.Core.Injection;
 
 /// <summary>
 /// Caches, per type, the instance fields marked with <see cref="InjectAttribute"/>, so that a type's
-/// fields are reflected over once for the life of the process. Main thread only.
+/// fields are reflected over once for the life of the process. Safe for games on several threads.
 /// </summary>
 public static class Reflector
 {
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private static readonly Dictionary<Type, FieldInfo[]> Cache = [];
-    private static readonly List<FieldInfo> Scratch = new(1024);
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly Func<Type, FieldInfo[]> Build = Injectable;
 
     /// <summary>
     /// The injectable fields of <paramref name="type"/>: its own public and non-public ones and those it
@@ -20,15 +21,9 @@ public static class Reflector
     public static FieldInfo[] Reflect(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (Cache.TryGetValue(type, out var cached)) return cached;
-
-        Scratch.Clear();
-        foreach (var field in type.GetFields(InstanceFields))
-            if (field.IsDefined(typeof(InjectAttribute), inherit: true)) Scratch.Add(field);
-
-        var fields = Scratch.Count == 0 ? [] : Scratch.ToArray();
-        Scratch.Clear();
-        Cache.Add(type, fields);
-        return fields;
+        return Cache.GetOrAdd(type, Build);
     }
+
+    private static FieldInfo[] Injectable(Type type) =>
+        Array.FindAll(type.GetFields(InstanceFields), static f => f.IsDefined(typeof(InjectAttribute), inherit: true));
 }

@@ -6,8 +6,15 @@ namespace Kestrel.Game.Core.Injection;
 /// </summary>
 public class SceneContainer : MonoContainer
 {
+    // One per game; a game stays on one thread, so headless games on other threads keep their own.
+    [ThreadStatic] private static SceneContainer? _instance;
+
     /// <summary>The most recently installed scene container; it stays set until another one installs.</summary>
-    public static SceneContainer? Instance { get; private set; }
+    public static SceneContainer? Instance
+    {
+        get => _instance;
+        private set => _instance = value;
+    }
 
     public override void Install()
     {

@@ -9,7 +9,14 @@ public sealed class ElectroFx : SceneBehaviour
 
     [NotCloned] private bool _isPlaying;
 
-    public static ElectroFx? Instance { get; private set; }
+    // One per game; a game stays on one thread, so headless games on other threads keep their own.
+    [ThreadStatic] private static ElectroFx? _instance;
+
+    public static ElectroFx? Instance
+    {
+        get => _instance;
+        private set => _instance = value;
+    }
 
     protected override void OnCreated() => Instance = this;
 

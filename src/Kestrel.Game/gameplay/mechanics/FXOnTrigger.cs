@@ -13,8 +13,10 @@ public sealed class FXOnTrigger : SceneBehaviour
     [NotCloned] private float _startTime;
     [NotCloned] private readonly List<Collider> alreadyTriggered = [];
 
-    /// <summary>Every trigger effect created; refreshed together when play starts.</summary>
-    public static List<FXOnTrigger> FXOnTriggers { get; } = [];
+    [ThreadStatic] private static List<FXOnTrigger>? _triggers;
+
+    /// <summary>Every trigger effect created by the game on this thread; refreshed together when play starts.</summary>
+    public static List<FXOnTrigger> FXOnTriggers => _triggers ??= [];
 
     protected override void OnCreated()
     {

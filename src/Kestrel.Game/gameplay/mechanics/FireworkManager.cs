@@ -9,8 +9,15 @@ public sealed class FireworkManager : SceneBehaviour
     public ParticleEmitter?[] particleSystems = [];
 #pragma warning restore CA1819
 
+    // One per game; a game stays on one thread, so headless games on other threads keep their own.
+    [ThreadStatic] private static FireworkManager? _instance;
+
     /// <summary>The last one created that still exists.</summary>
-    public static FireworkManager? Instance { get; private set; }
+    public static FireworkManager? Instance
+    {
+        get => _instance;
+        private set => _instance = value;
+    }
 
     public void Play()
     {

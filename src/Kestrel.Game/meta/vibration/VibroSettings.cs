@@ -17,8 +17,15 @@ public sealed class VibroSettings
         Load();
     }
 
+    // The game on this thread's switch: headless games on other threads keep their own.
+    [ThreadStatic] private static bool _enabled;
+
     /// <summary>Read before every haptic request; false until some settings were loaded or set.</summary>
-    public static bool VibroEnabled { get; private set; }
+    public static bool VibroEnabled
+    {
+        get => _enabled;
+        private set => _enabled = value;
+    }
 
     public bool IsEnabled => _vibroEnbaled;
 
