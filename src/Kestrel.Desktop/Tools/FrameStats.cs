@@ -9,12 +9,14 @@ public sealed class FrameStats : IFrameSink
 
     public int Frames => _ticks.Count;
     public long AllocatedBytes { get; private set; }
+    public long TotalTicks { get; private set; }
     public int LoadingFramesSkipped { get; private set; }
 
     public void Frame(long ticks, long allocatedBytes, bool loading)
     {
         if (loading) { LoadingFramesSkipped++; return; }
         _ticks.Add(ticks);
+        TotalTicks += ticks;
         AllocatedBytes += allocatedBytes;
     }
 

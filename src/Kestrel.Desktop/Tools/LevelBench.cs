@@ -37,26 +37,39 @@ public sealed class LevelBench
         run.Settle();
 
         var stats = new FrameStats();
+        var shares = new FrameShares();
+        shares.Attach(run);
         Probe?.Attach(run);
-        run.FrameSink = Probe is { } probe ? new ProbedSink(stats, probe) : stats;
-        int next = 1;
-        while (stats.Frames < MeasuredFrames)
+        run.FrameSink = new BenchSink(stats, shares, Probe);
+        try
         {
-            if (run.Result != RoundResult.Undecided) { run.Restart(); continue; }
-            if (run.Probe is { Playing: true, AmmoLeft: > 0 } && run.Fire(Shots[next++ % Shots.Count])) run.Settle(2f);
-            else run.Step();
+            int next = 1;
+            while (stats.Frames < MeasuredFrames)
+            {
+                if (run.Result != RoundResult.Undecided) { run.Restart(); continue; }
+                if (run.Probe is { Playing: true, AmmoLeft: > 0 } && run.Fire(Shots[next++ % Shots.Count])) run.Settle(2f);
+                else run.Step();
+            }
         }
-        run.FrameSink = null;
-        Probe?.Detach();
-        return new BenchResult(levelKey, stats.QuantileMs(0.5), stats.QuantileMs(0.99), stats.BytesPerFrame, load, stats.Frames);
+        finally
+        {
+            run.FrameSink = null;
+            Probe?.Detach();
+            shares.Detach();
+        }
+        return new BenchResult(levelKey, stats.QuantileMs(0.5), stats.QuantileMs(0.99), stats.BytesPerFrame, load, stats.Frames)
+        {
+            Shares = shares.SharesOf(stats.TotalTicks),
+        };
     }
 
-    private sealed class ProbedSink(FrameStats stats, SystemAllocationProbe probe) : IFrameSink
+    private sealed class BenchSink(FrameStats stats, FrameShares shares, SystemAllocationProbe? probe) : IFrameSink
     {
         public void Frame(long ticks, long allocatedBytes, bool loading)
         {
             stats.Frame(ticks, allocatedBytes, loading);
-            probe.EndFrame(keep: !loading);
+            shares.EndFrame(keep: !loading);
+            probe?.EndFrame(keep: !loading);
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Kestrel.Platform;
 
 public sealed partial class Engine
@@ -19,7 +21,16 @@ public sealed partial class Engine
             InputSource?.Poll(Input, Time.FrameCount, Time.UnscaledTime);
             Assets.Update();
             for (int i = 0; i < _modules.Count; i++) _modules[i].AfterInput(Input);
-            RunPhysicsSteps();
+            if (PhysicsTimer is { } timer)
+            {
+                long start = Stopwatch.GetTimestamp();
+                RunPhysicsSteps();
+                timer(Stopwatch.GetTimestamp() - start);
+            }
+            else
+            {
+                RunPhysicsSteps();
+            }
             RunFirstFrames();
             RunUpdates();
             Scheduler.RunInvokes();
@@ -38,6 +49,12 @@ public sealed partial class Engine
             InFrame = false;
         }
     }
+
+    /// <summary>
+    /// When set, told once a frame how long that frame's fixed steps took (physics hooks and simulation),
+    /// in <see cref="Stopwatch"/> ticks, 0-step frames included. Unset, a frame reads no clock for it.
+    /// </summary>
+    public Action<long>? PhysicsTimer { get; set; }
 
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     public bool InFrame { get; private set; }

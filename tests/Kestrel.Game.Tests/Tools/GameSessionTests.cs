@@ -86,7 +86,7 @@ public sealed class GameSessionTests
     {
         var result = new LevelBench(measuredFrames: 120).Measure(Guarded);
 
-        Assert.Matches(@"^levels/level_000  median \d+\.\d{3} ms  p99 \d+\.\d{3} ms  alloc \d+ B/frame  load \d+\.\d ms$", result.Line);
+        Assert.Matches(@"^levels/level_000  median \d+\.\d{3} ms  p99 \d+\.\d{3} ms  alloc \d+ B/frame  load \d+\.\d ms(  \S+ \d+\.\d%)*$", result.Line);
         Assert.True(result.Frames >= 120);
         Assert.InRange(result.MedianMs, 0.0001, result.P99Ms);
     }

@@ -12,6 +12,12 @@ public sealed class EcsStartup : SceneBehaviour
     /// <summary>Name of the group that runs last in every frame.</summary>
     public const string EndFrameGroupName = "EndFrame";
 
+    /// <summary>
+    /// The game world's tables at the size play needs: levels hold a few dozen entities, and the game's
+    /// component types take about a hundred ids, so pools and masks start where growth would take them.
+    /// </summary>
+    internal static readonly WorldConfig GameWorldSize = new() { Entities = 512, PoolRecords = 128, FilterEntities = 128, ComponentTypes = 128 };
+
     // Authored: each entry that is a provider contributes one group, in list order; others are skipped.
     private List<object?>? _systemProviders;
     private World? _world;
@@ -34,7 +40,7 @@ public sealed class EcsStartup : SceneBehaviour
         var providers = _systemProviders ?? throw new InvalidOperationException(
             $"{nameof(EcsStartup)} on '{Node.Path}' has no _systemProviders list; author one (it may be empty).");
 
-        var world = new World(default(WorldConfig));
+        var world = new World(GameWorldSize);
         try
         {
             var systems = new SystemGroup(world);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Kestrel.Ecs;
 
 /// <summary>
@@ -113,6 +115,12 @@ public sealed class SystemGroup : ISystem
     /// </summary>
     public Action<IRunSystem, Exception>? RunErrorHandler { get; set; }
 
+    /// <summary>
+    /// When set, told after each run of this group how long the run took, in <see cref="Stopwatch"/>
+    /// ticks: how a measuring tool splits a frame by group. Unset, a run reads no clock.
+    /// </summary>
+    public Action<SystemGroup, long>? RunTimer { get; set; }
+
     /// <summary>Runs every run step in registration order, nested groups in place.</summary>
     public void Run()
     {
@@ -123,6 +131,19 @@ public sealed class SystemGroup : ISystem
                 : $"Group {Label} must be initialised before it runs.");
         }
 
+        if (RunTimer is { } timer)
+        {
+            var start = Stopwatch.GetTimestamp();
+            RunSteps();
+            timer(this, Stopwatch.GetTimestamp() - start);
+            return;
+        }
+
+        RunSteps();
+    }
+
+    private void RunSteps()
+    {
         var handler = Root.RunErrorHandler;
         if (handler is null)
         {

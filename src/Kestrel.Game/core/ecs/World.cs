@@ -164,6 +164,9 @@ public sealed partial class World
     /// <summary>Size of the entity table; per-entity maps are grown to it in one step.</summary>
     internal int EntityCapacity => _entities.Length;
 
+    /// <summary>Times a table of the world (entities, masks, pool slots) had to grow: 0 for a world sized right.</summary>
+    internal int TableGrowths { get; private set; }
+
     /// <summary>
     /// Grows the entity table and every map keyed by entity index with it: pools and filters can then
     /// index their maps by any entity of the world without a range check.
@@ -172,6 +175,7 @@ public sealed partial class World
     private void GrowEntityTables(int capacity)
     {
         // Freed rows are linked through the table itself, so destroying never allocates.
+        TableGrowths++;
         Array.Resize(ref _entities, capacity);
         Array.Resize(ref _masks, capacity * _maskWords);
         foreach (var pool in _pools)
