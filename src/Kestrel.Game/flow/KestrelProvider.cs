@@ -68,6 +68,7 @@ public sealed class KestrelProvider : ISystemsProvider
         var aimingAnim = Require(_aimingAnimConfig, nameof(_aimingAnimConfig));
 
         group.Add(new GameInit());                                          // 1
+        group.Add(new MirroredViewSystem());                                // 2a (a mirrored view turns the aim round)
         group.Add(new AimingSystem(aiming));                                // 2  (starts with its aim ended)
         group.Add(new AimingEnterProcessing(aiming));                       // 3
         group.Add(new AimingExitProcessing(aiming));                        // 4
@@ -81,14 +82,14 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new BulletStuckSystem());                                 // 12
         group.Add(new DummyGunnerSystem());                                 // 13
         group.Add(new EnemyBulletSpawner(shooting));                        // 14
-        // 15 LavaSensorSystem
-        // 16 InteractableButtonSystem
+        group.Add(new LavaSensorSystem());                                  // 15
+        group.Add(new InteractableButtonSystem());                          // 16
         group.Add(new BombHitProcessing(_particlesCollection, _destructForceConfig)); // 17
         group.Add(new RicochetSystem(_particlesCollection));                 // 18
         group.Add(new DestructibleProcessing(_particlesCollection));        // 19
         group.Add(new DummyHitProcessing());                                // 20
         group.Add(new PrincessHitProcessing());                             // 21
-        // 22 DummyLavaProcessing
+        group.Add(new DummyLavaProcessing());                               // 22
         group.Add(new CoinHitProcessing(_particlesCollection));             // 23
         group.Add(new DynamicObjectHitProcessing());                        // 24
         group.Add(new RopeHitProcessing());                                 // 25
@@ -97,6 +98,7 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new CanKillSharkSystem(_waterConfig));                    // 28
         group.Add(new PrincessSystem(_princessConfig, engine.Random.Next(0, 3))); // 29
         group.Add(new FloatBodySystem(_waterConfig));                       // 30
+        group.Add(new Modules.Kestrel.Effects.SplashSystem(_particlesCollection)); // 30a (bodies dropping into water)
         group.Add(new ElectricitySystem());                                 // 31
         group.Add(new DummyDestructor(_particlesCollection, _destructForceConfig)); // 32
         group.Add(new RoundCompletionTracker());                            // 33
@@ -113,7 +115,7 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new RopeCutSystem());                                     // 44
         group.Add(new RotateSystem());                                      // 45
         group.Add(new KillCounterSystem());                                 // 46
-        // 47 GoingRedSystem(_goingRedConfig)
+        group.Add(new GoingRedSystem(_goingRedConfig));                     // 47
     }
 
     private static void AddEndFrame(SystemGroup endFrame)

@@ -28,6 +28,9 @@ public sealed class CameraRig : SceneBehaviour
 
     public int Priority { get; set; } = 10;
 
+    /// <summary>Shows this rig's view mirrored left to right.</summary>
+    public bool MirrorHorizontal { get; set; }
+
     /// <summary>Seconds of the blend when this rig takes over the view.</summary>
     public float BlendTime { get; set; } = 0.3f;
 
@@ -104,6 +107,6 @@ public sealed class CameraRig : SceneBehaviour
             forward = Vec3.Transform(Vec3.UnitZ, r);
             up = Vec3.Transform(MathX.Up, r);
         }
-        return new CameraView(position, forward, up, FieldOfView, NearClip, FarClip) { MinAspect = FitAspect };
+        return new CameraView(position, forward, up, FieldOfView, NearClip, FarClip) { MinAspect = FitAspect, MirrorHorizontal = MirrorHorizontal };
     }
 }

@@ -14,6 +14,12 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
     /// </summary>
     public float MinAspect { get; init; }
 
+    /// <summary>
+    /// The view is shown mirrored left to right: game +x appears on the left of the screen. Projection to the
+    /// screen and rays through screen points follow, so what is shown and what is picked agree.
+    /// </summary>
+    public bool MirrorHorizontal { get; init; }
+
     /// <summary>Vertical field of view in degrees used on a screen of <paramref name="aspect"/>.</summary>
     public float VerticalFieldOfView(float aspect)
     {
@@ -62,8 +68,11 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
     public Matrix4x4 DrawnViewMatrix() =>
         Matrix4x4.CreateLookAt(WorldMirror.Point(Position), WorldMirror.Point(Position + ForwardUnit), WorldMirror.Direction(TrueUp));
 
-    public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView(aspect) * MathX.Deg2Rad, MathF.Max(aspect, 1e-4f), Near, Far);
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        var p = Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView(aspect) * MathX.Deg2Rad, MathF.Max(aspect, 1e-4f), Near, Far);
+        return MirrorHorizontal ? p * Matrix4x4.CreateScale(-1f, 1f, 1f) : p;
+    }
 
     /// <summary>Projects a game-world point to screen pixels (origin bottom left). Points behind the camera give NaN.</summary>
     public Vec2 WorldToScreen(Vec3 world, Vec2 screenSize)
@@ -80,6 +89,7 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
     {
         float aspect = screenSize.X / MathF.Max(1f, screenSize.Y);
         float nx = screen.X / MathF.Max(1f, screenSize.X) * 2f - 1f;
+        if (MirrorHorizontal) nx = -nx;
         float ny = screen.Y / MathF.Max(1f, screenSize.Y) * 2f - 1f;
         float t = MathF.Tan(VerticalFieldOfView(aspect) * MathX.Deg2Rad * 0.5f);
         Vec3 dir = ForwardUnit + Right * (nx * t * aspect) + TrueUp * (ny * t);
@@ -96,6 +106,6 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
         Vec3 u = Vec3.Lerp(a.TrueUp, b.TrueUp, t);
         if (u.LengthSquared() < 1e-8f) u = b.TrueUp;
         return new CameraView(Vec3.Lerp(a.Position, b.Position, t), Vec3.Normalize(f), Vec3.Normalize(u),
-            a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t, b.Near, b.Far) { MinAspect = b.MinAspect };
+            a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t, b.Near, b.Far) { MinAspect = b.MinAspect, MirrorHorizontal = b.MirrorHorizontal };
     }
 }

@@ -9,8 +9,25 @@ public sealed class MeshRenderer : Renderer
 
     public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
 
-    /// <summary>The look; null draws in a neutral grey.</summary>
+    /// <summary>The look; null draws in a neutral grey. Usually an asset shared by every renderer that names it.</summary>
     public Material? Material { get; set; }
+
+    // The copy made by GetInstancedMaterial; a later assignment of another material leaves it unused.
+    [NotCloned] private Material? _instance;
+
+    /// <summary>
+    /// This renderer's own copy of its current material, made on the first call (and again after another
+    /// material has been assigned), so that changing it changes no other renderer and never the asset.
+    /// </summary>
+    public Material GetInstancedMaterial()
+    {
+        if (_instance is not null && ReferenceEquals(Material, _instance)) return _instance;
+        var copy = Material?.Clone() ?? new Material();
+        copy.Name = (Material?.Name ?? copy.Name) + " (Instance)";
+        _instance = copy;
+        Material = copy;
+        return copy;
+    }
 
     /// <summary>Bounds of the shape in its own space, before the node's transform.</summary>
     public Aabb LocalBounds => Shape switch

@@ -21,11 +21,32 @@ public sealed class PresentationModule : IEngineModule
     {
         _engine = engine;
         _roots = roots;
+        Scene = new PresentationScene { Screenshots = new ScreenshotRequests(engine.Log) };
     }
+
+    /// <summary>Folder of the data folder that screenshots are saved in.</summary>
+    public const string ScreenshotFolder = "screenshots";
 
     public CameraBrain Camera { get; } = new();
 
-    public PresentationScene Scene { get; } = new();
+    /// <summary>The game's requests to freeze the picture for a moment; the window's loop honours them.</summary>
+    public FrameHold Hold { get; } = new();
+
+    public PresentationScene Scene { get; }
+
+    /// <summary>
+    /// Asks for a screenshot of the next drawn frame at <paramref name="scale"/> times the screen's size, saved as
+    /// <paramref name="fileName"/> in the data folder's <see cref="ScreenshotFolder"/>. Returns the path it will have.
+    /// </summary>
+    public string RequestScreenshot(string fileName, int scale = 1)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        if (Path.GetFileName(fileName) != fileName)
+            throw new ArgumentException($"A screenshot is named by a file name alone, not '{fileName}'.", nameof(fileName));
+        string path = Path.Combine(_engine.Options.DataDirectory ?? ".", ScreenshotFolder, fileName);
+        Scene.Screenshots.Request(path, scale);
+        return Path.GetFullPath(path);
+    }
 
     /// <summary>The scene roots walked each frame.</summary>
     public IReadOnlyList<SceneNode> Roots => _roots;

@@ -26,6 +26,9 @@ public sealed class PresentationScene
 
     public Sky? Sky { get; private set; }
 
+    /// <summary>Screenshots to write when this scene is next drawn; collection leaves them alone.</summary>
+    public ScreenshotRequests Screenshots { get; init; } = new();
+
     /// <summary>Active nodes visited by the last collection.</summary>
     public int NodeCount { get; private set; }
 

@@ -58,7 +58,9 @@ public sealed class AimLineTests
             // Each shot on a fresh level: an earlier one may have ended the round or still be flying.
             var run = session.Open(level);
             run.TapToStart();
-            if (Check(run, drag, hold) is { } failure) failures.Add($"{name} {drag}: {failure}");
+            // A level seen in a mirror is aimed with the drags turned round, so that each shot goes as elsewhere.
+            var shot = run.World!.GetFilter<Filter<Modules.Kestrel.Systems.IsMirroredTag>>().IsEmpty() ? drag : new Shot(-drag.Dx, drag.Dy);
+            if (Check(run, shot, hold) is { } failure) failures.Add($"{name} {shot}: {failure}");
         }
         Assert.True(failures.Count == 0, $"{level}:\n" + string.Join("\n", failures));
     }

@@ -85,3 +85,6 @@ public struct MayGoingRed
     public bool GoingRed;
     public bool AlreadyRed;
 }
+
+/// <summary>A body below a water surface; it splashed on the way in and splashes again only after leaving.</summary>
+public struct Submerged;

@@ -2,20 +2,34 @@ using Kestrel.Ecs;
 using Kestrel.Platform;
 using Modules.Kestrel.Interactions;
 using Modules.UPhysics;
+using Modules.ViewHub;
 
 namespace Modules.Kestrel.Systems;
 
-/// <summary>A lethal object landing on the princess from a non-default layer kills her.</summary>
+/// <summary>
+/// A lethal object landing on the princess from a non-default layer kills her; a lethal loose object that
+/// drops into a living body kills it.
+/// </summary>
 /// <param name="vibroEnabled">Whether haptics may play (the vibration setting).</param>
 public sealed class CrushProcessing(Func<bool> vibroEnabled) : IRunSystem
 {
     private const int DefaultLayer = 0;
 
+    /// <summary>Downward speed, units per second, from which a falling loose object crushes the body it drops into.</summary>
+    public const float CrushSpeed = 2f;
+
     private readonly Filter<Princess, Collidied>.Exclude<DestroyedDummyTag> _filter = null!;
+    private readonly Filter<DynamicObject, CanKillByCollide, Triggered, StageView> _falling = null!;
     private readonly Engine _engine = null!;
     private readonly Func<bool> _vibroEnabled = vibroEnabled ?? throw new ArgumentNullException(nameof(vibroEnabled));
 
     public void Run()
+    {
+        CrushPrincesses();
+        CrushBodies();
+    }
+
+    private void CrushPrincesses()
     {
         foreach (var i in _filter)
         {
@@ -25,6 +39,21 @@ public sealed class CrushProcessing(Func<bool> vibroEnabled) : IRunSystem
             if (contact.Other.IsNull() || !contact.Other.Has<CanKillByCollide>()) continue;
             _filter.GetEntity(i).Get<Dead>();
             if (_vibroEnabled()) _engine.Haptics.Play(HapticKind.Medium);
+        }
+    }
+
+    // Bodies are kinematic while alive and catch what falls into them with their hit trigger, so a fall is a
+    // trigger entry on the falling object; one sliding or resting against a body is not fast enough to kill.
+    private void CrushBodies()
+    {
+        foreach (var i in _falling)
+        {
+            var body = _falling.Get3(i).Other;
+            if (!body.IsAlive() || !body.Has<TargetDummy>() || body.Has<DestroyedDummyTag>()) continue;
+            if (_falling.Get1(i).Rigidbody is not { IsAlive: true, IsKinematic: false } falling || -falling.Velocity.Y < CrushSpeed) continue;
+            ref var kill = ref body.Get<DoKillDummy>();
+            kill.Source = _falling.Get4(i).Transform?.Position ?? falling.Node.Position;
+            kill.KillForce = 1f;
         }
     }
 }
