@@ -22,10 +22,10 @@ public sealed class DesktopHaptics : IHaptics
     /// <summary>Requests of a kind so far.</summary>
     public int Count(HapticKind kind) => (uint)kind < (uint)_counts.Length ? _counts[(int)kind] : 0;
 
-    /// <summary>Impulse strength of a kind: light taps for shots, a firm knock for heavy hits.</summary>
+    /// <summary>Impulse strength of a kind: a tiny tap for shots, a firm knock for heavy hits.</summary>
     public static float Strength(HapticKind kind) => kind switch
     {
-        HapticKind.Light => 0.12f,
+        HapticKind.Light => 0.06f,
         HapticKind.Soft => 0.08f,
         HapticKind.Medium => 0.25f,
         HapticKind.Heavy => 0.5f,

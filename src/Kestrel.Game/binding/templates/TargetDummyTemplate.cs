@@ -12,11 +12,11 @@ public sealed class TargetDummyTemplate : ViewElement
 {
     private const int AnimationVariants = 6;
 
-    /// <summary>Idle animation variant of the last dummy spawned; shared by every dummy for the process's life.</summary>
-    public static int AnimationIndex;
+    /// <summary>Idle animation variant of the last dummy spawned; shared by every dummy of the game on this thread.</summary>
+    [ThreadStatic] public static int AnimationIndex;
 
-    /// <summary>Next entry of the enemy heating materials; shared by every dummy for the process's life.</summary>
-    public static int GoingRedMaterialIndex;
+    /// <summary>Next entry of the enemy heating materials; shared by every dummy of the game on this thread.</summary>
+    [ThreadStatic] public static int GoingRedMaterialIndex;
 
     public AnimationController? _animator;
     public bool _walking;
@@ -40,10 +40,19 @@ public sealed class TargetDummyTemplate : ViewElement
     public float _rotationSpeed;
     public float _rotationPause;
 
+    /// <summary>Starts both counters over, as a freshly started program has them, for a new game on this thread.</summary>
+    public static void ResetSpawnOrder()
+    {
+        AnimationIndex = 0;
+        GoingRedMaterialIndex = 0;
+    }
+
     public override void OnSpawn(Entity entity, World world)
     {
         base.OnSpawn(entity, world);
         entity.Get<TargetDummy>();
+        // Ready while the level loads, so that the first hit in play allocates nothing.
+        Effects.HitFlash.Prepare(Node);
         entity.Get<UCharacterAnimator>().Animator = _animator;
 
         if (lavaSensor is not null)

@@ -4,6 +4,7 @@ using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.UPhysics;
 using Modules.Utils;
+using Modules.Vibration;
 using Modules.ViewHub;
 
 namespace Modules.Kestrel.Systems;
@@ -86,6 +87,7 @@ public sealed class BombHitProcessing(ParticlesCollection? particles, DummyDestr
         }
 
         bombNode?.GetComponent<CameraImpulse>()?.Fire();
+        if (VibroSettings.VibroEnabled) _engine.Haptics.Play(HapticKind.Heavy);
         bombEntity.Destroy();
         EffectSpawner.Spawn(_engine, Particles?.BombExplosion, center + offset);
     }

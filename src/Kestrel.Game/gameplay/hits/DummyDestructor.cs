@@ -1,6 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
 using Modules.EventGroup;
+using Modules.Kestrel.Effects;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using UICoreECS;
@@ -18,6 +19,8 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
     private readonly World _world = null!;
     private readonly Engine _engine = null!;
     private readonly Vec3 offset = new(0f, 0.5f, 0f);
+    private PresentationModule? _presentation;
+    private bool _presentationFound;
 
     public ParticlesCollection? Particles { get; } = particles;
     public DummyDestructForceConfig? Config { get; } = config;
@@ -66,6 +69,12 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
             {
                 ragdoll.TearAllLimbsOff();
                 ApplyRagdollForceToCamera(ragdoll);
+                ThrowFromBlast(ragdoll, kill.Source, kill.KillForce);
+                Land(0f);
+            }
+            else
+            {
+                Land(KillShake);
             }
             if (kill.ThrowRagdoll) ApplyRagdollForceToCamera(ragdoll);
             if (kill.Bleed) ragdoll.Bleed();
@@ -76,6 +85,49 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
         }
         _world.NewEntity().Get<UIUpdate>();
     }
+
+    private const float KillShake = ImpactFeel.KillShake;
+
+    // Bullet kills shake a little and hold the picture; a bomb shakes through its own impulse source.
+    private void Land(float shake)
+    {
+        if (!_presentationFound)
+        {
+            _presentation = ImpactFeel.Presentation(_engine);
+            _presentationFound = true;
+        }
+        if (_presentation is null) return;
+        _presentation.Camera.AddImpulse(shake);
+        _presentation.Hold.Request(ImpactFeel.KillHold);
+    }
+
+    /// <summary>
+    /// Throws every body part away from the blast: <see cref="DummyDestructForceConfig.DirectedForceMultiplier"/>
+    /// times the kill force, in the configured force mode, along the line from the blast lifted a little upward.
+    /// </summary>
+    public void ThrowFromBlast(in CustomRagdollComponent ragdoll, Vec3 source, float killForce)
+    {
+        float strength = killForce * (Config?.DirectedForceMultiplier ?? 0f);
+        if (strength <= 0f) return;
+        var mode = Config?.ForceMode ?? ForceMode.VelocityChange;
+        if (ragdoll.Rigidbodies is { } bodies)
+            foreach (var b in bodies)
+                if (b is not null) b.AddForce(BlastDirection(source, b.Position) * strength, mode);
+        if (ragdoll.Limbs is { } limbs)
+            foreach (var limb in limbs)
+                if (limb?.rBody is { } b) b.AddForce(BlastDirection(source, b.Position) * strength, mode);
+    }
+
+    /// <summary>Away from the blast in the level's plane, tipped upward so bodies arc rather than skid.</summary>
+    public static Vec3 BlastDirection(Vec3 source, Vec3 at)
+    {
+        var d = at - source;
+        d = new Vec3(d.X, MathF.Max(d.Y, 0f), 0f);
+        d = d.LengthSquared() > 1e-6f ? Vec3.Normalize(d) : Vec3.UnitY;
+        return Vec3.Normalize(d + BlastLift);
+    }
+
+    private static readonly Vec3 BlastLift = new(0f, 0.6f, 0f);
 
     public void SpawnParticles(NodeTemplate? template, Vec3 position) => EffectSpawner.Spawn(_engine, template, position + offset);
 

@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
+using Modules.Kestrel.Effects;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using Modules.ViewHub;
@@ -37,6 +38,7 @@ public sealed class DummyHitProcessing : IRunSystem
 
             if (isHead) _world.NewEntity().Get<Headshot>().position = hit.HitPoint;
             hit.BulletComponent.BloodParticles?.Play();
+            if (body.Has<StageView>()) HitFlash.On(body.Get<StageView>().Transform);
         }
     }
 }

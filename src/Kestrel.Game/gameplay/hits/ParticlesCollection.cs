@@ -14,6 +14,9 @@ public sealed class ParticlesCollection
     public NodeTemplate? HostageDeath;
     public NodeTemplate? PlayerDeath;
 
+    /// <summary>Spray, ripples and sound where something drops into water.</summary>
+    public NodeTemplate? Splash;
+
     /// <summary>A template carrying a view element: the ricochet system spawns its entity.</summary>
     public NodeTemplate? BulletHole;
 }
