@@ -98,7 +98,7 @@ internal static class CommandLine
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the solver play." };
         private readonly Option<int> _seed = new("--seed") { Description = "Seed of the game's randomness.", DefaultValueFactory = _ => 1 };
         private readonly Option<float?> _dt = new("--dt") { Description = "Fixed frame time in seconds (above 0, at most 1).", HelpName = "SECONDS", CustomParser = ParseFrameTime };
-        private readonly Option<int?> _maxFps = Whole("--max-fps", 0, MaxFps, "Frame-rate cap; 0 for none (measuring).");
+        private readonly Option<int?> _maxFps = Whole("--max-fps", 0, MaxFps, "Cap on frames drawn per second (default: the game's rate); 0 for no cap, to measure.");
         private readonly Option<bool> _debugView = new("--debug-view") { Description = "Start with the debug view shown.", Hidden = true };
         private readonly Option<bool> _noMsaa = new("--no-msaa") { Description = "No multisampling (faster on software rendering).", Hidden = true };
         private readonly Option<bool> _demo = new("--demo") { Description = "Show the renderer's demo diorama instead of the game.", Hidden = true };
@@ -106,7 +106,7 @@ internal static class CommandLine
         public static PlaySymbols AddTo(Command command)
         {
             var s = new PlaySymbols();
-            s._maxFps.Hidden = true;
+            s._maxFps.HelpName = "FPS";
             s._windowed.Validators.Add(r =>
             {
                 string? text = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;

@@ -107,6 +107,8 @@ internal sealed unsafe class FluidDrawer : IDisposable
         BeginTextureMode(_field);
         ClearBackground(Raylib_cs.Color.Blank);
         BeginMode3D(camera);
+        // The screen pass's own projection, so that a view shown mirrored is mirrored in the field too.
+        Rlgl.SetMatrixProjection(projection);
         Rlgl.DisableDepthTest();
         BeginBlendMode(BlendMode.Additive);
         float size = fluid.BlobScale * fluid.ParticleRadius;

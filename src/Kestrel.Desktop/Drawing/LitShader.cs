@@ -6,7 +6,8 @@ namespace Kestrel.Desktop;
 /// <summary>
 /// The shader of solid shapes: wrapped diffuse from one directional light, a sky/ground ambient, a small
 /// highlight and rim so round toys read as round. Emission rides in colSpecular's rgb; its alpha above 0.5
-/// means unlit (flat colour).
+/// means unlit (flat colour). Built with or without the shadow lookup: a CPU rasteriser pays for that lookup
+/// on every pixel even while a uniform switches it off.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -27,8 +28,10 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // The variant's SHADOWS define goes after this line.
+    private const string FragmentVersion = "#version 330\n";
+
     private const string FragmentCode = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
@@ -47,6 +50,7 @@ internal sealed unsafe class LitShader : IDisposable
         // Fraction of the light that reaches this point (1 = fully lit), from a 3 x 3 comparison.
         float lightReach(vec3 n, vec3 l)
         {
+        #if SHADOWS
             if (shadowsOn == 0) return 1.0;
             vec4 p = lightVP * vec4(fragPosition + n * 0.05, 1.0);
             vec3 c = p.xyz / p.w * 0.5 + 0.5;
@@ -57,6 +61,9 @@ internal sealed unsafe class LitShader : IDisposable
                 for (int y = -1; y <= 1; y++)
                     lit += (c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
             return lit / 9.0;
+        #else
+            return 1.0;
+        #endif
         }
 
         void main()
@@ -81,9 +88,11 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _lightDir, _lightColor, _sky, _ground, _viewPos, _lightVP, _shadowMap, _shadowsOn, _shadowTexel;
     private const int ShadowSlot = 10;
 
-    public LitShader()
+    public LitShader(bool shadowed = true)
     {
-        Shader = LoadShaderFromMemory(VertexCode, FragmentCode);
+        Shadowed = shadowed;
+        string fragment = FragmentVersion + (shadowed ? "#define SHADOWS 1\n" : "#define SHADOWS 0\n") + FragmentCode;
+        Shader = LoadShaderFromMemory(VertexCode, fragment);
         Shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = GetShaderLocation(Shader, "colSpecular");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(Shader, "matNormal");
@@ -101,6 +110,9 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    /// <summary>Has the shadow lookup; without it <see cref="SetShadows"/> does nothing.</summary>
+    public bool Shadowed { get; }
 
     /// <summary>The one material all lit draws share; its diffuse and specular colours are set per draw.</summary>
     public Raylib_cs.Material Material;
@@ -120,6 +132,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Shadows from <paramref name="map"/> for the draws that follow, or none.</summary>
     public void SetShadows(ShadowMap? map)
     {
+        if (!Shadowed) return;
         int on = map is { IsValid: true } ? 1 : 0;
         SetShaderValue(Shader, _shadowsOn, on, ShaderUniformDataType.Int);
         if (on == 0) return;

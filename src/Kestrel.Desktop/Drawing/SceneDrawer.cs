@@ -8,8 +8,9 @@ namespace Kestrel.Desktop;
 /// <summary>
 /// Draws a collected scene from a camera view: sky gradient, opaque shapes (lit), opaque lines and
 /// run-time meshes, then everything translucent from far to near, then particles. The game's world is
-/// drawn as its mirror image through z = 0 (see <see cref="WorldMirror"/>). Nothing is allocated per
-/// frame once the buffers have grown.
+/// drawn as its mirror image through z = 0 (see <see cref="WorldMirror"/>). Shapes and run-time meshes
+/// outside the view are skipped; opaque shapes go in batches of instances, nearest first (see
+/// <see cref="MeshBatches"/>). Nothing is allocated per frame once the buffers have grown.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -22,10 +23,14 @@ internal sealed class SceneDrawer : IDisposable
         public float Depth;
         public Kind Kind;
         public int Index;
+        public int Detail;
     }
 
-    private readonly LitShader _lit = new();
+    // The lit shader without and with the shadow lookup, each made when first used.
+    private readonly LitShader?[] _litVariants = new LitShader?[2];
+    private LitShader _lit = null!;
     private readonly ShapeMeshes _shapes = new();
+    private readonly MeshBatches _batches = new();
     private readonly ParticleDrawer _particles = new();
     private readonly FluidDrawer _fluids = new();
     private readonly RuntimeMeshCache _runtimeMeshes = new();
@@ -41,7 +46,7 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Optional extra drawing inside the 3D pass (debug shapes), in the drawn world.</summary>
     public Action<Camera3D>? DrawExtra3D { get; set; }
 
-    public bool ShadersOk => _lit.IsValid;
+    public bool ShadersOk => Lit(shadowed: false).IsValid;
 
     /// <summary>Opaque shapes cast shadows from the directional light (when the shadow map could be made).</summary>
     public bool Shadows { get; set; } = true;
@@ -61,6 +66,8 @@ internal sealed class SceneDrawer : IDisposable
         var camera = DrawnCamera.From(view, width / (float)Math.Max(1, height));
         Rlgl.SetClipPlanes(view.Near, view.Far);
         BeginMode3D(camera);
+        DrawnCamera.BeginMirror(view);
+        _lit = Lit(Shadows && _shadows.IsValid);
         _lit.SetLight(light.Direction, light.Color, light.Sky, light.Ground, camera.Position);
         _lit.SetShadows(shadows ? _shadows : null);
 
@@ -68,20 +75,18 @@ internal sealed class SceneDrawer : IDisposable
         Vec3 camFwd = view.ForwardUnit;
         _translucentCount = 0;
 
-        var meshes = scene.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            var m = meshes[i];
-            if (!m.ShouldDraw) continue;
-            if (m.Material is { IsTranslucent: true }) { Queue(Kind.Mesh, i, m.Node.Position, camPos, camFwd); continue; }
-            DrawShape(m);
-        }
+        _batches.Build(scene.Meshes, view, width, height);
+        for (int i = 0; i < _batches.BatchCount; i++) DrawBatch(_batches[i]);
+        foreach (var t in _batches.Translucent) Queue(Kind.Mesh, t.Index, t.Depth, t.Detail);
+        Stats.Culled = _batches.Culled;
 
+        var frustum = _batches.Frustum;
         var runtime = scene.RuntimeMeshes;
         for (int i = 0; i < runtime.Count; i++)
         {
             var r = runtime[i];
             if (!r.ShouldDraw) continue;
+            if (!frustum.Intersects(r.WorldBounds)) { Stats.Culled++; continue; }
             if (r.Material is { IsTranslucent: true }) { Queue(Kind.RuntimeMesh, i, r.WorldBounds.Center, camPos, camFwd); continue; }
             DrawRuntime(r);
         }
@@ -106,8 +111,11 @@ internal sealed class SceneDrawer : IDisposable
         DrawParticles(scene.Emitters, camera);
 
         EndMode3D();
+        DrawnCamera.EndMirror(view);
         if (shadows) LitShader.EndShadows();
         _runtimeMeshes.EndFrame();
+        // The game's own screenshots show the scene as drawn; the UI is drawn over it afterwards.
+        if (scene.Screenshots.PendingCount > 0) Screenshot.WriteRequested(scene.Screenshots);
     }
 
     // Depth of the opaque shapes from the light; false when nothing casts a shadow.
@@ -132,10 +140,13 @@ internal sealed class SceneDrawer : IDisposable
         return true;
     }
 
-    private void Queue(Kind kind, int index, Vec3 centre, Vec3 camPos, Vec3 camFwd)
+    private void Queue(Kind kind, int index, Vec3 centre, Vec3 camPos, Vec3 camFwd) =>
+        Queue(kind, index, Vec3.Dot(centre - camPos, camFwd), MeshDetail.Finest);
+
+    private void Queue(Kind kind, int index, float depth, int detail)
     {
         if (_translucentCount == _translucent.Length) Array.Resize(ref _translucent, _translucent.Length * 2);
-        _translucent[_translucentCount++] = new Translucent { Kind = kind, Index = index, Depth = Vec3.Dot(centre - camPos, camFwd) };
+        _translucent[_translucentCount++] = new Translucent { Kind = kind, Index = index, Depth = depth, Detail = detail };
     }
 
     private void DrawTranslucent(PresentationScene scene, in Camera3D camera, in FrameLight light)
@@ -148,7 +159,7 @@ internal sealed class SceneDrawer : IDisposable
             ref readonly var t = ref _translucent[i];
             switch (t.Kind)
             {
-                case Kind.Mesh: DrawShape(scene.Meshes[t.Index]); break;
+                case Kind.Mesh: DrawShape(scene.Meshes[t.Index], t.Detail); break;
                 case Kind.RuntimeMesh: DrawRuntime(scene.RuntimeMeshes[t.Index]); break;
                 case Kind.Polyline:
                     Rlgl.DisableBackfaceCulling();
@@ -164,16 +175,27 @@ internal sealed class SceneDrawer : IDisposable
         Stats.Translucent = _translucentCount;
     }
 
-    private void DrawShape(MeshRenderer m)
+    private void DrawShape(MeshRenderer m, int detail)
     {
-        var material = m.Material;
-        var color = material?.Color ?? NeutralGrey;
-        var emission = material?.Emission ?? Kestrel.Platform.Color.Black;
-        _lit.SetSurface(color.ToRaylib(), emission.ToRaylib(), material?.Unlit ?? false);
+        var surface = MeshBatches.SurfaceOf(m.Material);
+        _lit.SetSurface(surface.Color.ToRaylib(), surface.Emission.ToRaylib(), surface.Unlit);
         Matrix4x4 drawn = WorldMirror.Transform(m.Node.LocalToWorld);
-        DrawMesh(_shapes[m.Shape], _lit.Material, Matrix4x4.Transpose(drawn));
+        DrawMesh(_shapes[m.Shape, detail], _lit.Material, Matrix4x4.Transpose(drawn));
         Stats.Meshes++;
     }
+
+    // The window library's instanced draw left this shader's lighting uniforms wrong on the software renderer
+    // (checked channel by channel), so a batch is drawn one instance at a time: it still sets its surface once.
+    private void DrawBatch(in MeshBatch batch)
+    {
+        _lit.SetSurface(batch.Surface.Color.ToRaylib(), batch.Surface.Emission.ToRaylib(), batch.Surface.Unlit);
+        ref readonly var mesh = ref _shapes[batch.Shape, batch.Detail];
+        foreach (var t in _batches.Transforms(batch)) DrawMesh(mesh, _lit.Material, t);
+        Stats.Meshes += batch.Count;
+        Stats.Batches++;
+    }
+
+    private LitShader Lit(bool shadowed) => _litVariants[shadowed ? 1 : 0] ??= new LitShader(shadowed);
 
     private void DrawRuntime(RuntimeMeshRenderer r)
     {
@@ -220,14 +242,19 @@ internal sealed class SceneDrawer : IDisposable
         _particles.Dispose();
         _fluids.Dispose();
         _shapes.Dispose();
-        _lit.Dispose();
+        foreach (var lit in _litVariants) lit?.Dispose();
     }
 }
 
 /// <summary>Counts of what the last frame drew.</summary>
 internal struct DrawStats
 {
+    /// <summary>Shapes drawn, one per instance.</summary>
     public int Meshes;
+    /// <summary>Batches of opaque shapes (same mesh, detail and surface).</summary>
+    public int Batches;
+    /// <summary>Shapes and run-time meshes outside the view, not drawn.</summary>
+    public int Culled;
     public int Polylines;
     public int RuntimeMeshes;
     public int Particles;

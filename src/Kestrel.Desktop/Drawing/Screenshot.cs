@@ -1,3 +1,4 @@
+using Kestrel.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Kestrel.Desktop;
@@ -6,7 +7,10 @@ namespace Kestrel.Desktop;
 internal static class Screenshot
 {
     /// <summary>Call after drawing and before the frame is presented. Returns the full path written, or null with a reason.</summary>
-    public static string? Capture(string path, out string? error)
+    public static string? Capture(string path, out string? error) => Capture(path, 1, out error);
+
+    /// <summary>As <see cref="Capture(string, out string?)"/>, enlarged to <paramref name="scale"/> times the screen's size.</summary>
+    public static string? Capture(string path, int scale, out string? error)
     {
         error = null;
         string full = Path.GetFullPath(path);
@@ -22,9 +26,20 @@ internal static class Screenshot
         }
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
+        if (scale > 1) ImageResize(ref image, image.Width * scale, image.Height * scale);
         bool ok = ExportImage(image, full);
         UnloadImage(image);
         if (!ok) error = $"could not write {full}";
         return ok ? full : null;
+    }
+
+    /// <summary>Writes every screenshot the game asked for since the last drawn frame (rare: allocation is fine here).</summary>
+    public static void WriteRequested(ScreenshotRequests requests)
+    {
+        while (requests.TryTake(out var request))
+        {
+            string? written = Capture(request.Path, request.Scale, out string? error);
+            requests.Completed(request, written, error);
+        }
     }
 }
