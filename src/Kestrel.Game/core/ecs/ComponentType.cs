@@ -6,6 +6,9 @@ internal static class ComponentTypeIds
     private static int _last = -1;
 
     internal static int Next() => Interlocked.Increment(ref _last);
+
+    /// <summary>How many ids have been handed out so far in this process.</summary>
+    internal static int Count => Volatile.Read(ref _last) + 1;
 }
 
 /// <summary>Per-type constants of a component type, computed once.</summary>

@@ -40,7 +40,9 @@ public sealed class EcsStartup : SceneBehaviour
         var providers = _systemProviders ?? throw new InvalidOperationException(
             $"{nameof(EcsStartup)} on '{Node.Path}' has no _systemProviders list; author one (it may be empty).");
 
-        var world = new World(GameWorldSize);
+        // Ids are numbered process-wide: a process that has already met more types than the game's (a test
+        // run) sizes for those too, so that play itself grows no table.
+        var world = new World(GameWorldSize with { ComponentTypes = Math.Max(GameWorldSize.ComponentTypes, ComponentTypeIds.Count + 32) });
         try
         {
             var systems = new SystemGroup(world);
