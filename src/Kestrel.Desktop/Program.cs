@@ -9,7 +9,7 @@ public static class Program
         var log = new HostLog();
         var root = CommandLine.Build(
             play: options => Play(options, log),
-            solve: levels => Tools.SolveCommand.Run(levels, Console.Out, Console.Error),
+            solve: levels => Tools.SolveCommand.Run(levels, Console.Out, Console.Error, save: true),
             validate: Validate,
             bench: () => Tools.BenchCommand.Run([], Console.Out, Console.Error));
         return CommandLine.Run(root, args);

@@ -1,10 +1,12 @@
+using System.Globalization;
 using Kestrel.Platform;
 
 namespace Kestrel.Desktop.Tools;
 
 /// <summary>
-/// --autoplay: solves the level the run starts at, headless at the run's frame time (1/60 s unless --dt
-/// says otherwise), then hands its shots to the run's input.
+/// --autoplay: plays the saved solution of the level the run starts at, once a headless game at the run's
+/// frame time (1/60 s unless --dt says otherwise) has seen it win; solves the level when none is saved or it
+/// no longer wins. Then hands the shots to the run's input.
 /// </summary>
 public static class Autoplay
 {
@@ -21,11 +23,23 @@ public static class Autoplay
         var levels = content.Load<Modules.LevelSpawner.LevelsCollection>(LevelList.Key).Levels;
         if (levels.Count == 0) return null;
         string key = levels[Math.Clamp(index, 0, levels.Count - 1)];
-        var session = new SessionOptions { Seed = engine.Options.Seed, FrameTime = host.Options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime };
+        var session = new SessionOptions
+        {
+            Seed = engine.Options.Seed,
+            FrameTime = host.Options.FixedDeltaTime ?? HeadlessRunner.DefaultFrameTime,
+            ContentRoot = content.ContentRoot,
+        };
+        Shot[]? saved;
+        try { saved = SolutionFile.Read(content, key); }
+        catch (ContentException e)
+        {
+            host.Log.Warning($"autoplay: {e.Message}; searching instead.");
+            saved = null;
+        }
         SolveResult result;
         try
         {
-            result = SolveAside(key, session);
+            result = SolveAside(key, session, saved);
         }
         catch (InvalidOperationException e)
         {
@@ -38,24 +52,33 @@ public static class Autoplay
             host.Log.Warning($"autoplay: {key} has no winning shots; playing by hand.");
             return null;
         }
-        host.Log.Info($"autoplay: {result.Line} (found in {result.Elapsed.TotalSeconds:F1} s)");
+        string how = result.Tries == 0 ? "the saved solution, checked" : "found";
+        host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: {result.Line} ({how} in {result.Elapsed.TotalSeconds:F1} s)"));
         return new AutoplayInput(engine, shots, session);
     }
 
     // A game keeps its per-game state on the thread that plays it, and the solver plays some tries on the
     // thread that asks: solving on this one would overwrite the state of the game the window is running.
-    private static SolveResult SolveAside(string key, SessionOptions session)
+    private static SolveResult SolveAside(string key, SessionOptions session, Shot[]? saved)
     {
         SolveResult? result = null;
         Exception? failure = null;
         var thread = new Thread(() =>
         {
-            try { result = new LevelSolver(new GameSession(session)).Solve(key); }
+            try { result = Replay(key, saved, new GameSession(session)) ?? new LevelSolver(new GameSession(session)).Solve(key); }
             catch (Exception e) { failure = e; }
         }, maxStackSize: 16 << 20) { Name = "autoplay solver" };
         thread.Start();
         thread.Join();
         if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
         return result!;
+    }
+
+    // The saved shots as a result of no tries, when they still win the level; null otherwise.
+    private static SolveResult? Replay(string key, Shot[]? saved, GameSession game)
+    {
+        if (saved is null || saved.Length == 0) return null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        return game.PlayLevel(key, saved).Won ? new SolveResult(key, saved, 0, watch.Elapsed) : null;
     }
 }

@@ -148,6 +148,8 @@ public sealed partial class ContentFuzzTests : IDisposable
         var all = Directory.GetFiles(root, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => f.StartsWith("levels/", StringComparison.Ordinal) || f.StartsWith("prefabs/", StringComparison.Ordinal) || f.StartsWith("config/", StringComparison.Ordinal))
+            // The solver's saved shots: the game never reads them.
+            .Where(f => !f.EndsWith(".solution.json", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToList();
         var shipped = ShippedLevels(root);

@@ -48,7 +48,7 @@ public sealed class HudPlaytests
     }
 
     [Fact]
-    public void The_bullet_row_is_full_again_after_skipping_a_lost_level()
+    public void The_bullet_row_is_full_for_the_next_level_after_skipping_a_lost_level()
     {
         var game = new PlayedGame(7);
         game.ReachStartScreen();
@@ -59,7 +59,8 @@ public sealed class HudPlaytests
         game.ClickOn(MainScreens.Fail, "Panel/Skip");
         game.ReachStartScreen();
         game.Start();
-        int bullets = PlayedGame.AuthoredBullets(7);
+        Assert.Equal(8, PlayedGame.CurrentLevel);
+        int bullets = PlayedGame.AuthoredBullets(8);
         Assert.Equal(bullets, game.BulletsLeft);
         Assert.Equal(PlayedGame.Icons(bullets, bullets), game.BulletIcons());
     }

@@ -1,39 +1,47 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Game.Tests.Core.Container;
+using Kestrel.Game.Tests.Support;
+using Kestrel.Platform;
 using Modules.Kestrel.UI;
+using Modules.LevelSpawner;
 
 namespace Kestrel.Game.Tests.Playtest;
 
 /// <summary>
-/// Every shipped level is won by a recorded sequence of drags, played as a player plays it from the level's
-/// start screen, and its best play earns three stars and a reward.
+/// Every level of the game's list is won by the solution `kestrel solve` saved beside it, played as a player
+/// plays it from the level's start screen, with three stars and a reward; and every level can still be lost.
 /// </summary>
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class LevelSolutionTests
 {
-    // Drags in pixels of a 1280x720 screen, y up; the bullet flies away from the drag. Found with `kestrel solve`.
-    public static readonly TheoryData<string, string> Solutions = new()
+    private const string PlayerWalletKey = "c_wallet_0";
+
+    /// <summary>Every level of content/config/levels.json, in list order.</summary>
+    public static TheoryData<string> Levels()
     {
-        { "levels/princess_000", "(-115,96)" },
-        { "levels/level_000", "(-150,0) (-123,-86)" },
-        { "levels/level_001", "(-95,-55) (-123,-86)" },
-        { "levels/level_002", "(-150,0) (-80,7) (-123,-86)" },
-        { "levels/princess_001", "(-136,-63) (-115,96)" },
-        { "levels/level_003", "(-150,0) (-150,0) (-123,-86)" },
-        { "levels/level_004", "(-150,0) (-123,-86)" },
-        { "levels/level_005", "(-150,0) (-106,106) (-115,-96)" },
-        { "levels/level_006", "(-149,-13) (-141,-51) (-141,-51) (-123,-86)" },
-    };
+        var data = new TheoryData<string>();
+        foreach (string key in LevelList.Resolve(Content(), [])) data.Add(key);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(Solutions))]
-    public void The_best_play_wins_with_three_stars_and_a_reward(string level, string shots)
+    [MemberData(nameof(Levels))]
+    public void The_saved_solution_wins_with_three_stars_and_a_reward(string level)
     {
+        var content = Content();
+        var shots = SolutionFile.Read(content, level);
+        Assert.True(shots is { Length: > 0 }, $"{level} has no saved solution: run `kestrel solve {level}`");
+        // Byte for byte as the solver writes it, so that a fresh solve shows up as a change only when the play changed.
+        var saved = content.Load<LevelSolution>(LevelSolution.KeyOf(level));
+        string path = Path.Combine(RepositoryContent.Root, ContentLoader.FileOf(LevelSolution.KeyOf(level)));
+        Assert.Equal(SolutionFile.Format(shots!, saved.Tries), File.ReadAllText(path));
+
         var run = new GameSession().Open(level);
         run.TapToStart();
-        GameSession.Fire(run, Shot.Parse(shots));
+        run.Play(shots!);
         var outcome = run.Finish();
-        Assert.True(outcome.Won, $"{level}: {outcome}");
+        Assert.True(outcome.Cleared, $"{level}: {outcome}");
+        Assert.Equal(shots!.Length, outcome.ShotsFired);
 
         // The success screen shows its stars one by one.
         run.RunSeconds(4f);
@@ -43,5 +51,42 @@ public sealed class LevelSolutionTests
         Assert.True(run.Engine.Prefs.GetInt(PlayerWalletKey, 0) > 0, $"{level}: the wallet got nothing for a three-star win");
     }
 
-    private const string PlayerWalletKey = "c_wallet_0";
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_bullet_fired_into_the_floor_loses_the_level(string level)
+    {
+        var run = new GameSession().Open(level);
+        run.TapToStart();
+        int bullets = run.Probe!.AmmoLeft;
+        // A drag up fires straight down, at the floor in front of the player.
+        while (run.Probe!.AmmoLeft > 0 && run.Result == RoundResult.Undecided)
+        {
+            Assert.True(run.Fire(new Shot(0, 150)), $"{level}: the shot was not taken");
+            run.Settle();
+        }
+        var outcome = run.Finish();
+
+        Assert.Equal(RoundResult.Lost, outcome.Result);
+        // A level with a walker is lost to him before the last bullet.
+        Assert.InRange(outcome.ShotsFired, 1, bullets);
+        Assert.Equal(0, outcome.EnemiesKilled);
+    }
+
+    [Theory]
+    // The rope is the saved solution's last shot; fired first, before the way down is made safe, it drops her to her death.
+    [InlineData("levels/princess_001")] // a shark and a live battery wait in the pool
+    [InlineData("levels/sandbox_button_01")] // a guard stands under her
+    [InlineData("levels/sandbox_lava_02")] // the hatch still holds the lava over her
+    public void Cutting_the_rope_first_loses_a_level_whose_way_down_must_be_cleared(string level)
+    {
+        var shots = SolutionFile.Read(Content(), level)!;
+        Assert.True(shots.Length > 1, $"{level}: the saved solution is a single shot");
+
+        var outcome = new GameSession().PlayLevel(level, [shots[^1]]);
+
+        Assert.Equal(RoundResult.Lost, outcome.Result);
+        Assert.Equal(1, outcome.ShotsFired);
+    }
+
+    private static ContentLoader Content() => SolveCommand.ContentOf(new SessionOptions { ContentRoot = RepositoryContent.Root });
 }

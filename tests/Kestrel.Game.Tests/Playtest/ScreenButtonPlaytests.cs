@@ -2,6 +2,7 @@ using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Modules.EventGroup;
 using Modules.Kestrel.UI;
+using Modules.LevelSpawner;
 using Modules.Vibration;
 
 namespace Kestrel.Game.Tests.Playtest;
@@ -56,10 +57,10 @@ public sealed class ScreenButtonPlaytests
     }
 
     [Theory]
-    [InlineData("Panel/Retry")]
-    // Authored as the level state too: a lost level's index stays, so it loads the same level.
-    [InlineData("Panel/Skip")]
-    public void A_button_on_the_fail_screen_brings_the_level_back_to_its_start_screen(string button)
+    // Retry plays the lost level again; Skip passes it for the next one, storing the progress but paying nothing.
+    [InlineData("Panel/Retry", 1)]
+    [InlineData("Panel/Skip", 2)]
+    public void A_button_on_the_fail_screen_brings_its_level_to_the_start_screen_without_a_reward(string button, int level)
     {
         var game = new PlayedGame(1);
         game.ReachStartScreen();
@@ -67,13 +68,19 @@ public sealed class ScreenButtonPlaytests
         while (game.BulletsLeft > 0) game.ShootTheFloor();
         game.WaitForScreen(MainScreens.Fail);
         game.Run.RunSeconds(0.5f);
+        var prefs = game.Run.Engine.Prefs;
+        int wallet = prefs.GetInt(PlayerWalletKey, 0);
 
         game.ClickOn(MainScreens.Fail, button);
         Assert.Equal(0, Count<RoundFailedState>(game));
         Assert.Equal(1, Count<NextLevelState>(game));
         game.ReachStartScreen();
-        Assert.Equal(1, PlayedGame.CurrentLevel);
+        Assert.Equal(level, PlayedGame.CurrentLevel);
+        Assert.Equal(level, prefs.GetInt(ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, -1));
         game.Start();
-        Assert.Equal(PlayedGame.AuthoredBullets(1), game.BulletsLeft);
+        Assert.Equal(PlayedGame.AuthoredBullets(level), game.BulletsLeft);
+        Assert.Equal(wallet, prefs.GetInt(PlayerWalletKey, 0));
     }
+
+    private const string PlayerWalletKey = "c_wallet_0";
 }
