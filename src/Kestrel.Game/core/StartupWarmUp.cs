@@ -92,8 +92,19 @@ public static class StartupWarmUp
         }
         catch (AggregateException e)
         {
-            log?.Warning($"The start-up warm-up failed ({e.InnerException?.Message}); the first level may stutter.");
+            // Broken content fails the real game too, which reports it once, with its file.
+            if (!IsContentFault(e)) log?.Warning($"The start-up warm-up failed ({e.InnerException?.Message}); the first level may stutter.");
         }
+    }
+
+    private static bool IsContentFault(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is ContentException) return true;
+            if (x is AggregateException a && a.InnerExceptions.Any(IsContentFault)) return true;
+        }
+        return false;
     }
 
     // The scratch game, on the calling thread.
