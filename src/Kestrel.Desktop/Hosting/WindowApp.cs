@@ -1,4 +1,5 @@
 using Kestrel.Platform;
+using Modules.Kestrel.UI.Shell;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -7,13 +8,12 @@ namespace Kestrel.Desktop;
 /// <summary>
 /// The windowed run: opens the window, then each drawn frame polls input, runs the engine's frame as many
 /// times as the real time covers at the fixed simulation step (<see cref="FixedStepLoop"/>) and draws.
-/// Esc or closing the window ends it with exit code 0; F11 toggles full screen, F12 saves a screenshot,
-/// F1 shows the debug view, M mutes.
+/// Closing the window or the pause panel's quit ends it with exit code 0 (Esc pauses, in the game); F11
+/// toggles full screen, F12 saves a screenshot, F1 shows the debug view, M mutes. The player's settings
+/// (<see cref="ShellSettings"/>) are applied whenever they change.
 /// </summary>
 internal sealed class WindowApp
 {
-    private const string MutedPref = "audio_muted";
-
     private readonly PlayOptions _options;
     private readonly HostLog _log;
 
@@ -88,11 +88,22 @@ internal sealed class WindowApp
         using (var audio = DesktopAudio.Open(_log))
         using (var input = new WindowInput { QuickClicks = X11ClickWatcher.TryOpen() })
         using (var ui = new UiDrawer(() => host.Engine.UI, host.Engine.Options.ContentRoot, _log))
+        using (var toast = new Toast(host.Engine.Options.ContentRoot))
         {
             if (!drawer.ShadersOk) _log.Warning("the lighting shader did not compile; shapes are drawn flat.");
             // The shadow pass costs a CPU rasteriser a quarter of its frame rate.
             if (software) drawer.Shadows = false;
-            audio.Muted = LoadMuted(host);
+            var settings = ShellSettings.Of(host.Engine);
+            bool soundOn = settings.SoundOn;
+            int volumeStep = settings.VolumeStep;
+            ApplySound(audio, settings);
+            // The command line's full screen lasts for this run; the stored choice wins once it changes.
+            bool fullscreenSetting = settings.Fullscreen, windowFullscreen = _options.Fullscreen;
+            if (fullscreenSetting && !windowFullscreen)
+            {
+                ToggleBorderlessWindowed();
+                windowFullscreen = true;
+            }
             var overlay = new DebugOverlay { Visible = _options.DebugView, Shapes = new PhysicsDebugShapes(host.Engine) };
             drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
             var timer = new FrameTimer();
@@ -109,7 +120,7 @@ internal sealed class WindowApp
 
             var loop = FixedStepLoop.For(host);
             int screenshots = 0, presses = 0, releases = 0;
-            while (host.Fault is null && !WindowShouldClose())
+            while (host.Fault is null && !WindowShouldClose() && !settings.QuitRequested)
             {
                 timer.BeginFrame();
                 input.Sample();
@@ -119,14 +130,25 @@ internal sealed class WindowApp
                 timer.EngineDone();
                 if (host.Fault is not null) break;
 
-                if (input.WasKeyPressed(Key.Escape)) break;
-                if (input.WasKeyPressed(Key.F11)) ToggleBorderlessWindowed();
+                if (input.WasKeyPressed(Key.F11)) settings.Fullscreen = !windowFullscreen;
                 if (input.WasKeyPressed(Key.F1)) overlay.Visible = !overlay.Visible;
                 if (input.WasKeyPressed(Key.M))
                 {
-                    audio.Muted = !audio.Muted;
-                    SaveMuted(host, audio.Muted);
-                    _log.Info(audio.Muted ? "sound off (M turns it on)." : "sound on.");
+                    settings.SoundOn = !settings.SoundOn;
+                    toast.Show(settings.SoundOn ? "Sound on" : "Sound off");
+                    _log.Info(settings.SoundOn ? "sound on." : "sound off (M turns it on).");
+                }
+                if (settings.SoundOn != soundOn || settings.VolumeStep != volumeStep)
+                {
+                    soundOn = settings.SoundOn;
+                    volumeStep = settings.VolumeStep;
+                    ApplySound(audio, settings);
+                }
+                if (settings.Fullscreen != fullscreenSetting)
+                {
+                    fullscreenSetting = settings.Fullscreen;
+                    if (windowFullscreen != fullscreenSetting) ToggleBorderlessWindowed();
+                    windowFullscreen = fullscreenSetting;
                 }
                 if (_options.MaxFps is null && host.Engine.TargetFrameRate != targetFps)
                 {
@@ -146,6 +168,7 @@ internal sealed class WindowApp
                 drawer.Draw(presentation.Scene, presentation.Camera.Current, w, h);
                 host.DrawScreenOverlay?.Invoke(w, h);
                 ui.Draw(w, h);
+                toast.Draw(w, h);
                 overlay.Draw2D(timer, drawer.Stats, presentation.Scene, presentation.Camera, presentation.Camera.Current, input.PointerPosition, w, h);
 
                 bool last = loop.Done;
@@ -153,7 +176,9 @@ internal sealed class WindowApp
                 if (input.WasKeyPressed(Key.F12))
                 {
                     string path = Path.Combine(host.DataDirectory, "screenshots", $"kestrel-{DateTime.Now:yyyyMMdd-HHmmss}-{++screenshots}.png");
-                    Report(Screenshot.Capture(path, out string? error), error);
+                    string? saved = Screenshot.Capture(path, out string? error);
+                    Report(saved, error);
+                    toast.Show(saved is null ? "Screenshot failed" : "Screenshot saved");
                     SuppressBuiltInScreenshot();
                 }
                 if (last && _options.Screenshot is { } shot)
@@ -188,11 +213,9 @@ internal sealed class WindowApp
         PlayAutomationEvent(ev);
     }
 
-    private static bool LoadMuted(GameHost host) => host.Engine.Prefs.GetInt(MutedPref, 0) != 0;
-
-    private void SaveMuted(GameHost host, bool muted)
+    private static void ApplySound(DesktopAudio audio, ShellSettings settings)
     {
-        host.Engine.Prefs.SetInt(MutedPref, muted ? 1 : 0);
-        if (!host.Engine.Prefs.Save()) _log.Warning("could not save the mute setting.");
+        audio.Muted = !settings.SoundOn;
+        if (audio.Available && settings.SoundOn) SetMasterVolume(settings.Volume);
     }
 }

@@ -119,13 +119,14 @@ public sealed class WindowSmokeTests
     }
 
     [ScriptedWindowFact]
-    public void Quick_clicks_and_key_taps_are_seen_and_escape_ends_the_run_cleanly()
+    public void Quick_clicks_and_key_taps_are_seen_and_quitting_from_the_pause_panel_ends_the_run_cleanly()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrel-click-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            // Two clicks whose press and release arrive together, one slow click, a tap of M (mute), then Esc.
+            // Two clicks whose press and release arrive together, one slow click, a tap of M (mute), then Esc
+            // (pause) and a click on the pause panel's Quit.
             string script = $$"""
                 timeout 100 dotnet "{{KestrelProcess.Dll}}" --data-dir "{{dir}}" --frames 6000 &
                 pid=$!
@@ -136,7 +137,9 @@ public sealed class WindowSmokeTests
                 xdotool click 1; sleep 0.3
                 xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3
                 xdotool key m; sleep 0.3
-                xdotool key Escape
+                xdotool key Escape; sleep 0.5
+                xdotool mousemove 640 530; sleep 0.2
+                xdotool click 1
                 wait $pid
                 """;
             string scriptPath = Path.Combine(dir, "clicks.sh");
@@ -156,7 +159,7 @@ public sealed class WindowSmokeTests
                 Assert.Fail("the scripted run did not finish");
             }
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
-            Assert.Contains("pointer pressed 3, released 3 times", err.Result);
+            Assert.Contains("pointer pressed 4, released 4 times", err.Result);
             Assert.Contains("sound off", err.Result);
         }
         finally

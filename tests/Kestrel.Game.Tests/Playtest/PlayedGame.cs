@@ -94,8 +94,21 @@ internal sealed class PlayedGame
         Assert.True(Run.RunUntil(_ => condition(), (int)(maxSeconds * 30)), $"never {what}");
     }
 
-    public void WaitForScreen(MainScreens id, float maxSeconds = 10f) =>
-        WaitFor(() => ActiveScreenId() == (int)id, $"showed the {id} screen (showing {ActiveScreenId()})", maxSeconds);
+    /// <summary>Runs until screen <paramref name="id"/> is the active one and has finished moving in, so its buttons are where they stay.</summary>
+    public void WaitForScreen(MainScreens id, float maxSeconds = 10f)
+    {
+        WaitFor(() => ActiveScreenId() == (int)id && ShownScreen(id)?.LockHolder is null, $"showed the {id} screen (showing {ActiveScreenId()})", maxSeconds);
+        // The rectangles follow the last move in the next layout pass.
+        Step();
+    }
+
+    private ECSUIScreen? ShownScreen(MainScreens id)
+    {
+        var screens = World.GetFilter<Filter<UIScreen>>();
+        for (int i = 0; i < screens.GetEntitiesCount(); i++)
+            if (screens.Get1(i).ID == (int)id) return screens.Get1(i).Screen;
+        return null;
+    }
 
     /// <summary>Runs until the level is behind its start screen and the screen has settled.</summary>
     public void ReachStartScreen()
@@ -142,9 +155,12 @@ internal sealed class PlayedGame
         Step(2);
     }
 
-    public void PressSpace()
+    public void PressSpace() => PressKey(Key.Space);
+
+    /// <summary>Presses <paramref name="key"/> in the next frame and releases it in the one after.</summary>
+    public void PressKey(Key key)
     {
-        _keys.PressNext(Key.Space);
+        _keys.PressNext(key);
         Step();
     }
 

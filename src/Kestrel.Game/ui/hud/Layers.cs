@@ -4,4 +4,7 @@ namespace Modules.Kestrel.UI;
 public enum Layers
 {
     MainLayer = 0,
+
+    /// <summary>Panels over play (pause, settings); the main layer's screen stays shown under them.</summary>
+    Overlay = 1,
 }

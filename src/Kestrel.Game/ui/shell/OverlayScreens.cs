@@ -1,0 +1,10 @@
+namespace Modules.Kestrel.UI.Shell;
+
+/// <summary>The game's screens on <see cref="Layers.Overlay"/>; numbered apart from the main screens so an ID alone names one screen.</summary>
+public enum OverlayScreens
+{
+    /// <summary>Asks the overlay layer to hide whatever it shows.</summary>
+    None = -100,
+    Pause = 10,
+    Settings = 11,
+}
