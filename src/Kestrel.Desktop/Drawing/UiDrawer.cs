@@ -73,10 +73,43 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
                     FillRect(item.Rect, sr, item.Color, height);
                     FillRect(slider.FillRect(item.Rect), sr, item.FillColor, height);
                     break;
+                case UiImage { SpriteKey: StarSprite }: FillStar(item.Rect, item.Color, height); break;
                 case UiImage image: FillRect(item.Rect, image.CornerRadius * item.Scale, item.Color, height); break;
                 default: FillRect(item.Rect, 0f, item.Color, height); break;
             }
         }
+    }
+
+    /// <summary>An image with this sprite key is drawn as a five-pointed star filling its rectangle.</summary>
+    public const string StarSprite = "star";
+
+    // Inner radius of the star's notches against its points.
+    private const float StarInner = 0.45f;
+
+    private static void FillStar(in PixelRect rect, Kestrel.Platform.Color color, float height)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f || color.A <= 0f) return;
+        var r = UiGeometry.ToWindow(rect, height);
+        float outer = MathF.Min(r.Width, r.Height) * 0.5f;
+        // The points' circle sits a little low so the star looks centred in its box.
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f + outer * 0.1f);
+        var c = color.ToRaylib();
+        var previous = StarPoint(centre, outer, 0);
+        for (int k = 1; k <= 10; k++)
+        {
+            var next = StarPoint(centre, outer, k);
+            // Counter-clockwise on screen (y down), as the window library wants its triangles.
+            DrawTriangle(centre, next, previous, c);
+            previous = next;
+        }
+    }
+
+    // Corner k of the star, clockwise from its top point; odd corners are the notches.
+    private static Vector2 StarPoint(Vector2 centre, float outer, int k)
+    {
+        float radius = (k & 1) == 0 ? outer : outer * StarInner;
+        float angle = k * MathF.PI / 5f;
+        return new Vector2(centre.X + radius * MathF.Sin(angle), centre.Y - radius * MathF.Cos(angle));
     }
 
     private static void FillRect(in PixelRect rect, float radius, Kestrel.Platform.Color color, float height)

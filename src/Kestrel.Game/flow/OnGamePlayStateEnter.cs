@@ -3,7 +3,7 @@ using Modules.Kestrel.UI;
 
 namespace Modules.EventGroup;
 
-/// <summary>Shows the gameplay screen when play begins.</summary>
+/// <summary>Shows the gameplay screen when play begins and forgets the last round's fail reason.</summary>
 public sealed class OnGamePlayStateEnter : IRunSystem
 {
     // Set by the group's injection.
@@ -12,6 +12,8 @@ public sealed class OnGamePlayStateEnter : IRunSystem
 
     public void Run()
     {
-        if (!_signal.IsEmpty()) ScreenRequest.Show(_world, MainScreens.Gameplay);
+        if (_signal.IsEmpty()) return;
+        RoundFailReasons.Clear(_world);
+        ScreenRequest.Show(_world, MainScreens.Gameplay);
     }
 }

@@ -75,6 +75,8 @@ public sealed class RoundCompletionTracker : IRunSystem
         {
             losePause = true;
             endPauseTimer = PauseBeforeWin;
+            // A death records its own cause; with everyone alive the loss is the empty magazine.
+            if (!anyDead) RoundFailReasons.Record(_world, RoundFailReasons.OutOfBullets);
             foreach (var i in _playerFilter) _playerFilter.Get1(i).Animator?.SetBool("sad", true);
         }
         else if (allEscaped)

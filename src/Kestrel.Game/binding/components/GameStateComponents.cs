@@ -22,3 +22,9 @@ public struct RoundFailedState : IStateMarker;
 
 /// <summary>The player asked to retry; replaced by a new level state within its frame.</summary>
 public struct RestartRoundState : IStateMarker;
+
+/// <summary>Why the level was lost, in the player's words; the fail screen shows it. Cleared when play begins.</summary>
+public struct RoundFailReason
+{
+    public string Text;
+}

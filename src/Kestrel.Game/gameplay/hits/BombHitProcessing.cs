@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
+using Modules.EventGroup;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.UPhysics;
@@ -20,6 +21,7 @@ public sealed class BombHitProcessing(ParticlesCollection? particles, DummyDestr
     private readonly Filter<DynamicObject, StageView> _dynamics = null!;
     private readonly Filter<Rope, StageView> _ropes = null!;
     private readonly Engine _engine = null!;
+    private readonly World _world = null!;
     private readonly Vec3 offset = new(0f, 0.5f, 0f);
 
     public ParticlesCollection? Particles { get; } = particles;
@@ -62,6 +64,7 @@ public sealed class BombHitProcessing(ParticlesCollection? particles, DummyDestr
         foreach (var i in _princesses)
         {
             if (!Within(_princesses.Get2(i).Transform, center, radius, out _)) continue;
+            if (!_princesses.GetEntity(i).Has<Dead>()) RoundFailReasons.Record(_world, RoundFailReasons.Blast);
             _princesses.GetEntity(i).Get<Dead>();
             _princesses.Get3(i).SetMode(true);
         }

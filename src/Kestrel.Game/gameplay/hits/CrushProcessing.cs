@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
+using Modules.EventGroup;
 using Modules.Kestrel.Interactions;
 using Modules.UPhysics;
 using Modules.ViewHub;
@@ -21,6 +22,7 @@ public sealed class CrushProcessing(Func<bool> vibroEnabled) : IRunSystem
     private readonly Filter<Princess, Collidied>.Exclude<DestroyedDummyTag> _filter = null!;
     private readonly Filter<DynamicObject, CanKillByCollide, Triggered, StageView> _falling = null!;
     private readonly Engine _engine = null!;
+    private readonly World _world = null!;
     private readonly Func<bool> _vibroEnabled = vibroEnabled ?? throw new ArgumentNullException(nameof(vibroEnabled));
 
     public void Run()
@@ -37,6 +39,7 @@ public sealed class CrushProcessing(Func<bool> vibroEnabled) : IRunSystem
             var toucher = contact.Collision.Collider?.Node ?? contact.Collision.Node;
             if (toucher is null || toucher.Layer == DefaultLayer) continue;
             if (contact.Other.IsNull() || !contact.Other.Has<CanKillByCollide>()) continue;
+            if (!_filter.GetEntity(i).Has<Dead>()) RoundFailReasons.Record(_world, RoundFailReasons.Crushed);
             _filter.GetEntity(i).Get<Dead>();
             if (_vibroEnabled()) _engine.Haptics.Play(HapticKind.Medium);
         }

@@ -44,10 +44,12 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
                 {
                     var at = node is { ChildCount: > 0 } ? node.GetChild(0).Position : node?.Position ?? Vec3.Zero;
                     SpawnParticles(Particles?.PlayerDeath, at);
+                    RoundFailReasons.Record(_world, RoundFailReasons.PlayerShot);
                 }
                 else
                 {
                     SpawnParticles(Particles?.HostageDeath, node?.Position ?? Vec3.Zero);
+                    RoundFailReasons.Record(_world, RoundFailReasons.HostageShot);
                 }
                 StateFactory.CreateState<RoundFailedState>(_world);
             }

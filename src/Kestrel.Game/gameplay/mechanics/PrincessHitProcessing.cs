@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
+using Modules.EventGroup;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using Modules.Vibration;
@@ -11,6 +12,7 @@ public sealed class PrincessHitProcessing : IRunSystem
 {
     private readonly Filter<Princess, BulletHit, CustomRagdollComponent>.Exclude<Escaped> _filter = null!;
     private readonly Engine _engine = null!;
+    private readonly World _world = null!;
 
     public void Run()
     {
@@ -20,6 +22,7 @@ public sealed class PrincessHitProcessing : IRunSystem
             var bullet = hit.Bullet;
             if (!bullet.IsAlive()) continue;
             ref var ragdoll = ref _filter.Get3(i);
+            if (!_filter.GetEntity(i).Has<Dead>()) RoundFailReasons.Record(_world, RoundFailReasons.PrincessShot);
             _filter.GetEntity(i).Get<Dead>();
 
             bool isHead = false;

@@ -1,6 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Platform;
+using Modules.EventGroup;
 using Modules.ViewHub;
 using Modules.Vibration;
 
@@ -26,6 +27,7 @@ public sealed class SharkSystem(WaterConfig? waterConfig) : IRunSystem
     private readonly Filter<Electricity> _electricity = null!;
     private readonly TimeService _time = null!;
     private readonly Engine _engine = null!;
+    private readonly World _world = null!;
     private readonly WaterConfig? _waterConfig = waterConfig;
 
     /// <summary>Seconds into the shared 10 s patrol cycle.</summary>
@@ -47,7 +49,11 @@ public sealed class SharkSystem(WaterConfig? waterConfig) : IRunSystem
         {
             var entity = _inWater.GetEntity(i);
             if (entity.Has<Dead>()) continue;
-            if (electrified) entity.Get<Dead>();
+            if (electrified)
+            {
+                RoundFailReasons.Record(_world, RoundFailReasons.Electrified);
+                entity.Get<Dead>();
+            }
             else entity.Get<Escaped>();
         }
     }
@@ -58,6 +64,7 @@ public sealed class SharkSystem(WaterConfig? waterConfig) : IRunSystem
         bool any = false;
         foreach (var i in _inWater)
         {
+            if (!_inWater.GetEntity(i).Has<Dead>()) RoundFailReasons.Record(_world, RoundFailReasons.Shark);
             _inWater.GetEntity(i).Get<Dead>();
             if (_inWater.Get2(i).Transform is { } node)
             {
