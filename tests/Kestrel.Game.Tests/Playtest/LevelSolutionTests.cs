@@ -75,6 +75,12 @@ public sealed class LevelSolutionTests
     [Theory]
     // The rope is the saved solution's last shot; fired first, before the way down is made safe, it drops her to her death.
     [InlineData("levels/princess_001")] // a shark and a live battery wait in the pool
+    [InlineData("levels/level_000")] // a guard stands in the pool under her
+    [InlineData("levels/level_001")] // the guard behind the pillar
+    [InlineData("levels/level_002")] // the far guard behind the hostage
+    [InlineData("levels/level_003")] // the guard under her, the gunner on the floor
+    [InlineData("levels/level_004")] // the guards the bomb chain is for
+    [InlineData("levels/level_006")] // the guard behind the cover
     [InlineData("levels/sandbox_button_01")] // a guard stands under her
     [InlineData("levels/sandbox_lava_02")] // the hatch still holds the lava over her
     public void Cutting_the_rope_first_loses_a_level_whose_way_down_must_be_cleared(string level)

@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Platform;
+using Modules.EventGroup;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.UPhysics;
@@ -13,6 +14,8 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
 {
     private const float LandingRadius = 0.2f;
     private const float EnemyReach = 0.5f;
+    // Feet to the top of the head of a standing guard.
+    private const float GuardHeight = 1.8f;
 
     private static readonly int UntiedId = AnimationController.StringToHash("Untied");
     private static readonly int LandedId = AnimationController.StringToHash("Landed");
@@ -24,6 +27,7 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
     private readonly Filter<Princess, LavaSensor, CustomRagdollComponent> _inLava = null!;
     private readonly Filter<TargetDummy, StageView>.Exclude<DestroyedDummyTag> _enemies = null!;
     private readonly Engine _engine = null!;
+    private readonly World _world = null!;
     private readonly List<Collider> _overlaps = [];
     private readonly PrincessConfig? _config = config;
 
@@ -37,6 +41,7 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
         foreach (var i in _inLava)
         {
             if (!_inLava.Get2(i).WasInLava) continue;
+            if (!_inLava.GetEntity(i).Has<Dead>()) RoundFailReasons.Record(_world, RoundFailReasons.Lava);
             _inLava.GetEntity(i).Get<Dead>();
             _inLava.Get3(i).SetMode(true);
         }
@@ -64,7 +69,8 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
             foreach (var e in _enemies)
             {
                 var enemyNode = _enemies.Get2(e).Transform;
-                if (enemyNode is null || Vec3.Distance(enemyNode.Position, position) >= EnemyReach) continue;
+                if (enemyNode is null || !Reaches(enemyNode.Position, position)) continue;
+                if (!entity.Has<Dead>()) RoundFailReasons.Record(_world, tied ? RoundFailReasons.GuardReached : RoundFailReasons.LandedOnGuard);
                 entity.Get<Dead>();
                 if (princess.Animator is null) continue;
                 ragdoll.SetMode(true);
@@ -80,6 +86,15 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
                 animator.SetBool(DeadId, dead);
             }
         }
+    }
+
+    // A guard reaches her anywhere along his standing body, not only at his feet: guards stand in the pool, and
+    // she lands on his head and shoulders before she can come near his feet under the water.
+    private static bool Reaches(Vec3 guardFeet, Vec3 princess)
+    {
+        var d = princess - guardFeet;
+        if (MathF.Sqrt(d.X * d.X + d.Z * d.Z) >= EnemyReach) return false;
+        return d.Y > -EnemyReach && d.Y < GuardHeight + EnemyReach;
     }
 
     private void ChooseLook(ref Princess princess)
