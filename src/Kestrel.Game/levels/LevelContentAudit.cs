@@ -91,8 +91,16 @@ public static class LevelContentAudit
                 problems.Add($"{listFile}: $.Levels[{i}]: \"{key}\" is not a level (a node file), it is a {content.Load(key).GetType().Name}");
                 continue;
             }
-            CheckBudget(engine, level, file, problems);
-            SceneryAudit.Check(engine, level, shooting.ShootingLayerMask, file, problems);
+            try
+            {
+                CheckBudget(engine, level, file, problems);
+                SceneryAudit.Check(engine, level, shooting.ShootingLayerMask, file, problems);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or ContentException)
+            {
+                // What spawning the level throws, playing it would throw too.
+                problems.Add($"{file}: {e.Message}");
+            }
         }
     }
 
@@ -112,6 +120,11 @@ public static class LevelContentAudit
             if (nodes > MaxNodes) problems.Add($"{file}: the level has {nodes} nodes; a level may have at most {MaxNodes}");
             if (bodies.Count > MaxBodies) problems.Add($"{file}: the level has {bodies.Count} rigid bodies; a level may have at most {MaxBodies}");
             if (particles > MaxFluidParticles) problems.Add($"{file}: the level's fluids have {particles} particles; a level may have at most {MaxFluidParticles}");
+            // Animation controllers build their parameters and states on first use, in play: check them now.
+            var controllers = new List<AnimationController>();
+            root.GetComponentsInChildren(controllers, includeInactive: true);
+            foreach (var c in controllers)
+                if (c.CheckAuthored() is { } problem) problems.Add($"{file}: {problem}");
         }
         finally
         {

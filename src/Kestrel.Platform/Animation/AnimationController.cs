@@ -139,5 +139,22 @@ public sealed partial class AnimationController : SceneBehaviour
     /// </summary>
     private Runtime State => OwnRuntime ?? (_runtime = new Runtime(this));
 
+    /// <summary>
+    /// Builds the authored parameters and states as the first use does, without keeping them: the problem a
+    /// first use would throw for, or null. Lets a content check find what only play would meet.
+    /// </summary>
+    public string? CheckAuthored()
+    {
+        try
+        {
+            _ = new Runtime(this);
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            return e.Message;
+        }
+    }
+
     private Runtime? OwnRuntime => _runtime is { } r && ReferenceEquals(r.Owner, this) ? r : null;
 }

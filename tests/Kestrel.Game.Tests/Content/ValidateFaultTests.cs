@@ -35,6 +35,7 @@ public sealed class ValidateFaultTests : IDisposable
         { "empty level list", "config/levels.json", "$.Levels: the level list is empty; the game needs at least one level" },
         { "missing level", "config/levels.json", "\"levels/nowhere\" names no level file (levels/nowhere.json)" },
         { "20,000 crates", "levels/level_000.json", "nodes; a level may have at most 2000" },
+        { "animator parameter without a name", "levels/level_000.json", "Parameters[0]: a parameter needs a name" },
         { "truncated font", "fonts/DejaVuSans-Bold.ttf", "table 'glyf' lies outside the file" },
         { "font header", "fonts/DejaVuSans-Bold.ttf", "not a TrueType or OpenType font (unknown header)" },
         { "font glyph index", "fonts/DejaVuSans-Bold.ttf", "glyph 0 lies outside the 'glyf' table" },
@@ -94,6 +95,13 @@ public sealed class ValidateFaultTests : IDisposable
                     var children = j["children"]!.AsArray();
                     for (int i = 0; i < 20000; i++)
                         children.Add(new JsonObject { ["prefab"] = "prefabs/props/crate", ["name"] = "Crate" + i, ["position"] = new JsonArray(i % 100 * 1.1, 2 + i / 100 * 1.1, 0) });
+                });
+                break;
+            case "animator parameter without a name":
+                Edit("prefabs/characters/dummy.json", j =>
+                {
+                    foreach (var c in j["components"]!.AsArray())
+                        if ((string?)c!["type"] == "AnimationController") c["Parameters"]![0]!["Name"] = "";
                 });
                 break;
             case "truncated font": Bytes("fonts/DejaVuSans-Bold.ttf", b => b[..(b.Length / 2)]); break;
