@@ -19,9 +19,12 @@ public sealed class HingeJoint : Joint
         set
         {
             PhysicsChecks.Finite(value, nameof(Axis), this);
-            if (value.LengthSquared() < 1e-12f)
+            // Only the direction counts: scale by the largest component first, so that a huge authored axis
+            // does not overflow to infinity when it is normalised.
+            float largest = MathF.Max(MathF.Abs(value.X), MathF.Max(MathF.Abs(value.Y), MathF.Abs(value.Z)));
+            if (largest < 1e-6f)
                 throw new ArgumentException($"HingeJoint.Axis on '{Node?.Path}' must not be zero.", nameof(value));
-            _axis = value;
+            _axis = Vec3.Normalize(value / largest);
             Changed();
         }
     }

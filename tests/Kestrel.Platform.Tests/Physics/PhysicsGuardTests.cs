@@ -31,6 +31,22 @@ public sealed class PhysicsGuardTests
         Assert.Contains(scene.World.Warnings, w => w.Contains($"RigidBody.{entry} on 'Ball'", StringComparison.Ordinal) && w.Contains("not finite", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_hinge_axis_too_long_to_normalise_keeps_its_direction_and_the_world_steps_on()
+    {
+        using var scene = new PhysicsScene();
+        var door = scene.Crate("Door", new Vec3(0f, 2f, 0f), new Vec3(1f, 2f, 0.1f), mass: 1f);
+        var hinge = door.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vec3(-0.5f, 0f, 0f);
+
+        var error = Record.Exception(() => hinge.Axis = new Vec3(0f, 1e38f, 0f));
+        scene.Step(30);
+
+        Assert.Null(error);
+        Assert.Equal(Vec3.UnitY, hinge.Axis);
+        Assert.True(float.IsFinite(door.Position.X + door.Position.Y + door.Position.Z), $"door at {door.Position}");
+    }
+
     [Theory]
     [InlineData(1e8f)]
     [InlineData(1e15f)]
