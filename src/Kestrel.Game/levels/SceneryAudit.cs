@@ -15,28 +15,8 @@ namespace Modules.LevelSpawner;
 /// </summary>
 public static class SceneryAudit
 {
-    /// <summary>Checks every level of the shipped level list; one line per problem, empty when all is well.</summary>
-    public static List<string> CheckLevelList(Engine engine)
-    {
-        var problems = new List<string>();
-        var content = engine.Content ?? throw new InvalidOperationException("The engine has no content folder.");
-        var levels = content.Load<LevelsCollection>(LevelListKey);
-        var shooting = content.Load<ShootingConfig>(ShootingKey);
-        foreach (var key in levels.Levels)
-        {
-            string file = ContentLoader.FileOf(key);
-            if (!content.Exists(key))
-            {
-                problems.Add($"{ContentLoader.FileOf(LevelListKey)}: $.Levels: \"{key}\" names no level file ({file})");
-                continue;
-            }
-            Check(engine, content.LoadTemplate(key), shooting.ShootingLayerMask, file, problems);
-        }
-        return problems;
-    }
-
+    /// <summary>The game's level list.</summary>
     public const string LevelListKey = "config/levels";
-    private const string ShootingKey = "config/shooting";
 
     /// <summary>
     /// Spawns <paramref name="level"/> into a scratch world of <paramref name="engine"/> and appends one line per

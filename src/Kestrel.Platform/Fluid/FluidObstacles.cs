@@ -70,7 +70,7 @@ internal sealed class FluidObstacles
                 o.IsBox = false;
                 o.Radius = g.Radius;
                 Vec3 axis = g.Kind == ColliderShapeKind.Capsule
-                    ? Vec3.Transform(Vec3.UnitY, o.Rotation) * MathF.Max(0f, 0.5f * g.Height - g.Radius)
+                    ? Vec3.Transform(MathX.Up, o.Rotation) * MathF.Max(0f, 0.5f * g.Height - g.Radius)
                     : Vec3.Zero;
                 o.A = o.Center - axis;
                 o.B = o.Center + axis;
@@ -181,7 +181,7 @@ internal sealed class FluidObstacles
         Vec3 c = ClosestOnSegment(o.A, o.B, world);
         Vec3 d = world - c;
         float length = d.Length();
-        normal = length > 1e-6f ? d / length : Vec3.UnitY;
+        normal = length > 1e-6f ? d / length : MathX.Up;
         return length - o.Radius;
     }
 
@@ -274,7 +274,7 @@ internal sealed class FluidObstacles
     private static Vec2 SafeDirection(Vec2 d)
     {
         float l = d.Length();
-        return l > 1e-9f ? d / l : Vec2.UnitY;
+        return l > 1e-9f ? d / l : new Vec2(0f, 1f);
     }
 
     private static Vec3 ClosestOnSegment(Vec3 a, Vec3 b, Vec3 p)

@@ -102,7 +102,7 @@ public sealed class FluidSimulation : IEngineModule
                 float l = d.Length();
                 if (l < touch)
                 {
-                    Vec2 dir = l > 1e-9f ? d / l : Vec2.UnitY;
+                    Vec2 dir = l > 1e-9f ? d / l : new Vec2(0f, 1f);
                     Vec2 half = dir * (0.5f * (touch - l));
                     sa.Position[i] += half;
                     sb.Position[j] -= half;

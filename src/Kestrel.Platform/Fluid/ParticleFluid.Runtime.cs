@@ -193,7 +193,7 @@ public sealed partial class ParticleFluid
         Vec2 a = _solver.Position[particle], b = otherFluid._solver.Position[otherParticle];
         Vec2 d = a - b;
         float l = d.Length();
-        Vec2 n = l > 1e-9f ? d / l : Vec2.UnitY;
+        Vec2 n = l > 1e-9f ? d / l : new Vec2(0f, 1f);
         _pending.Add(new FluidContact(this, particle, _nodes[particle], otherFluid._nodes[otherParticle], null, otherFluid,
             otherParticle, new Vec3((a + b) * 0.5f, 0f), new Vec3(n, 0f)));
     }

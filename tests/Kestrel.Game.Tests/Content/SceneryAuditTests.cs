@@ -17,7 +17,7 @@ public sealed class SceneryAuditTests : IDisposable
     [Fact]
     public void The_shipped_levels_have_no_scenery_bullets_fly_through()
     {
-        var problems = SceneryAudit.CheckLevelList(NewEngine(RepositoryContent.Root));
+        var problems = LevelContentAudit.CheckLevelLists(NewEngine(RepositoryContent.Root));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -29,7 +29,7 @@ public sealed class SceneryAuditTests : IDisposable
         json["components"]!.AsArray().Insert(0, new JsonObject { ["type"] = "LevelObjectTemplate" });
         File.WriteAllText(wall, json.ToJsonString());
 
-        var problems = SceneryAudit.CheckLevelList(NewEngine(_root));
+        var problems = LevelContentAudit.CheckLevelLists(NewEngine(_root));
 
         Assert.Contains(problems, p => p.StartsWith("levels/level_001.json: Level001/Cover: bullets fly through", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("/Floor:", StringComparison.Ordinal)); // floors were left alone
@@ -43,9 +43,11 @@ public sealed class SceneryAuditTests : IDisposable
         json["Levels"]!.AsArray().Add("levels/nowhere");
         File.WriteAllText(list, json.ToJsonString());
 
-        var problems = SceneryAudit.CheckLevelList(NewEngine(_root));
+        var problems = LevelContentAudit.CheckLevelLists(NewEngine(_root));
 
-        Assert.Equal(["config/levels.json: $.Levels: \"levels/nowhere\" names no level file (levels/nowhere.json)"], problems);
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("config/levels.json: $.Levels[", problem, StringComparison.Ordinal);
+        Assert.EndsWith("]: \"levels/nowhere\" names no level file (levels/nowhere.json)", problem, StringComparison.Ordinal);
     }
 
     private static Engine NewEngine(string root) => new(new EngineOptions

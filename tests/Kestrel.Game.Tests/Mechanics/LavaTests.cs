@@ -158,8 +158,8 @@ public sealed class LavaTests
         Assert.Equal(new Vec3(at.X, at.Y, -0.15f), stone.Position);
         Assert.Same(scene.Root, stone.Parent);
         Assert.True(stone.ActiveSelf);
-        var up = Vec3.Transform(Vec3.UnitY, stone.Rotation);
-        Assert.True(Vec3.Distance(Vec3.UnitY, up) < 1e-4f, $"the stone tipped over: up is {up}");
+        var up = Vec3.Transform(MathX.Up, stone.Rotation);
+        Assert.True(Vec3.Distance(MathX.Up, up) < 1e-4f, $"the stone tipped over: up is {up}");
         Assert.Equal(at, scene.Fx!.Steam!.Node.Position);
     }
 

@@ -81,7 +81,7 @@ public sealed class SceneryRicochetTests
         return (box.Node.Position + box.Center * scale, Vec3.Abs(box.Size * scale) * 0.5f);
     }
 
-    private static readonly Vec3[] Normals = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitY, -Vec3.UnitY];
+    private static readonly Vec3[] Normals = [Vec3.UnitX, -Vec3.UnitX, MathX.Up, -MathX.Up];
 
     /// <summary>A shot at the face with outward normal <paramref name="normal"/>, or null when nothing clear lies in front of it.</summary>
     private static FaceShot? Aim(Engine engine, ShootingConfig config, BoxCollider box, Vec3 normal, float t)

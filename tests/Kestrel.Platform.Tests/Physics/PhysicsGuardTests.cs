@@ -43,7 +43,7 @@ public sealed class PhysicsGuardTests
         scene.Step(30);
 
         Assert.Null(error);
-        Assert.Equal(Vec3.UnitY, hinge.Axis);
+        Assert.Equal(MathX.Up, hinge.Axis);
         Assert.True(float.IsFinite(door.Position.X + door.Position.Y + door.Position.Z), $"door at {door.Position}");
     }
 

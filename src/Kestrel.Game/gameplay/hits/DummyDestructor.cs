@@ -125,7 +125,7 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
     {
         var d = at - source;
         d = new Vec3(d.X, MathF.Max(d.Y, 0f), 0f);
-        d = d.LengthSquared() > 1e-6f ? Vec3.Normalize(d) : Vec3.UnitY;
+        d = d.LengthSquared() > 1e-6f ? Vec3.Normalize(d) : MathX.Up;
         return Vec3.Normalize(d + BlastLift);
     }
 
