@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Fluid;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Bench;
 

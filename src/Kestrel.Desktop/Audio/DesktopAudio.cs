@@ -1,6 +1,7 @@
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 

@@ -1,4 +1,6 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 

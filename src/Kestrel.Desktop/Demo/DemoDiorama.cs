@@ -1,5 +1,8 @@
-using Kestrel.Platform;
 using static Kestrel.Desktop.Character;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 

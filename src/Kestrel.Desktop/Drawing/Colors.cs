@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using RColor = Raylib_cs.Color;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Desktop;
 

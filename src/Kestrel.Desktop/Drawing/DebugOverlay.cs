@@ -1,7 +1,8 @@
 using System.Text.Unicode;
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 
@@ -37,7 +38,7 @@ internal sealed class DebugOverlay
             if (t > 0f)
             {
                 Vec3 hit = origin + dir * t;
-                var red = new Kestrel.Platform.Color(1f, 0.25f, 0.2f);
+                var red = new Kestrel.Platform.Core.Color(1f, 0.25f, 0.2f);
                 _draw.Line(hit - Vec3.UnitX * 0.3f, hit + Vec3.UnitX * 0.3f, red);
                 _draw.Line(hit - MathX.Up * 0.3f, hit + MathX.Up * 0.3f, red);
                 _draw.Sphere(hit, 0.08f, red);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Desktop;
 

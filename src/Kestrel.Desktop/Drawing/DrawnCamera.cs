@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using Raylib_cs;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 

@@ -1,6 +1,6 @@
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Fluid;
 
 namespace Kestrel.Desktop;
 
@@ -165,7 +165,7 @@ internal sealed unsafe class FluidDrawer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static System.Numerics.Vector4 ToVec4(Kestrel.Platform.Color c) => new(c.R, c.G, c.B, c.A);
+    private static System.Numerics.Vector4 ToVec4(Kestrel.Platform.Core.Color c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 

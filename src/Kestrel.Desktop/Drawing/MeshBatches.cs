@@ -1,10 +1,13 @@
 using System.Numerics;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop;
 
 /// <summary>Colour, emission and the unlit flag: what a draw of the lit shader needs besides the mesh.</summary>
-internal readonly record struct Surface(Kestrel.Platform.Color Color, Kestrel.Platform.Color Emission, bool Unlit);
+internal readonly record struct Surface(Kestrel.Platform.Core.Color Color, Kestrel.Platform.Core.Color Emission, bool Unlit);
 
 /// <summary>Instances of one mesh at one detail level with one surface, drawn together.</summary>
 internal struct MeshBatch
@@ -38,7 +41,7 @@ internal sealed class MeshBatches
         public int Slot;
     }
 
-    private static readonly Kestrel.Platform.Color NeutralGrey = new(0.74f, 0.74f, 0.74f);
+    private static readonly Kestrel.Platform.Core.Color NeutralGrey = new(0.74f, 0.74f, 0.74f);
     private static readonly Comparison<Entry> ByKeyThenDepth = static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<MeshBatch> NearestFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
 
@@ -73,8 +76,8 @@ internal sealed class MeshBatches
     public ReadOnlySpan<TranslucentShape> Translucent => _translucent.AsSpan(0, TranslucentCount);
 
     /// <summary>The surface a renderer's material draws with (neutral grey without one).</summary>
-    public static Surface SurfaceOf(Kestrel.Platform.Material? material) =>
-        new(material?.Color ?? NeutralGrey, material?.Emission ?? Kestrel.Platform.Color.Black, material?.Unlit ?? false);
+    public static Surface SurfaceOf(Kestrel.Platform.Rendering.Material? material) =>
+        new(material?.Color ?? NeutralGrey, material?.Emission ?? Kestrel.Platform.Core.Color.Black, material?.Unlit ?? false);
 
     /// <summary>Sorts <paramref name="meshes"/> for a view on a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Build(List<MeshRenderer> meshes, in CameraView view, int width, int height)

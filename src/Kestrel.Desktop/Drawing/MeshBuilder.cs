@@ -1,12 +1,12 @@
-using Kestrel.Platform;
 using Raylib_cs;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Desktop;
 
 /// <summary>
 /// Builds the primitive meshes in their drawn (mirrored) local space, which equals the game's local space
 /// for shapes symmetric in z; the quad, which faces −z in the game, faces +z here. Counter-clockwise
-/// front faces; sizes match <see cref="Kestrel.Platform.PrimitiveShape"/>.
+/// front faces; sizes match <see cref="Kestrel.Platform.Rendering.PrimitiveShape"/>.
 /// </summary>
 internal static unsafe class MeshBuilder
 {

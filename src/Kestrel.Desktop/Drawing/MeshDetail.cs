@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 

@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using Raylib_cs;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 
@@ -16,7 +16,7 @@ internal static class PolylineDrawer
     // The dash sits this far in front of its rim, so an opaque dash wins the depth test.
     private const float RimDepth = 0.01f;
     private const int CapSegments = 8;
-    private static readonly Kestrel.Platform.Color Rim = new(0.08f, 0.11f, 0.16f);
+    private static readonly Kestrel.Platform.Core.Color Rim = new(0.08f, 0.11f, 0.16f);
 
     public static void Draw(PolylineRenderer line, Vec3 cameraDrawn, in FrameLight light)
     {
@@ -69,7 +69,7 @@ internal static class PolylineDrawer
         {
             float end = MathF.Min(start + dash, total);
             float f = (start + end) * 0.5f / total;
-            var c = Kestrel.Platform.Color.Lerp(line.StartColor, line.EndColor, f);
+            var c = Kestrel.Platform.Core.Color.Lerp(line.StartColor, line.EndColor, f);
             if (c.A <= 0.004f) continue;
             float half = (line.StartWidth + (line.EndWidth - line.StartWidth) * f) * 0.5f;
             float radius = rim ? half * (1f + RimShare) : half;
@@ -194,12 +194,12 @@ internal static class PolylineDrawer
         float half = (line.StartWidth + (line.EndWidth - line.StartWidth) * f) * 0.5f;
         left = p - side * half;
         right = p + side * half;
-        var c = Kestrel.Platform.Color.Lerp(line.StartColor, line.EndColor, f);
+        var c = Kestrel.Platform.Core.Color.Lerp(line.StartColor, line.EndColor, f);
         Vec3 baseRgb = c.Rgb();
         Vec3 centre = light.Shade(baseRgb, toCam);
         Vec3 rim = light.Shade(baseRgb, Vec3.Normalize(side * 0.85f + toCam * 0.5f)) * 0.8f;
-        mid = new Kestrel.Platform.Color(centre.X, centre.Y, centre.Z, c.A).ToRaylib();
-        edge = new Kestrel.Platform.Color(rim.X, rim.Y, rim.Z, c.A).ToRaylib();
+        mid = new Kestrel.Platform.Core.Color(centre.X, centre.Y, centre.Z, c.A).ToRaylib();
+        edge = new Kestrel.Platform.Core.Color(rim.X, rim.Y, rim.Z, c.A).ToRaylib();
     }
 
     private static void Quad(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Raylib_cs.Color ca, Raylib_cs.Color cb, Raylib_cs.Color cc, Raylib_cs.Color cd)

@@ -1,6 +1,8 @@
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop;
 

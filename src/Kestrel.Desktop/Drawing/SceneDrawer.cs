@@ -1,7 +1,8 @@
 using System.Numerics;
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 
@@ -14,7 +15,7 @@ namespace Kestrel.Desktop;
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
-    private static readonly Kestrel.Platform.Color NeutralGrey = new(0.74f, 0.74f, 0.74f);
+    private static readonly Kestrel.Platform.Core.Color NeutralGrey = new(0.74f, 0.74f, 0.74f);
 
     private enum Kind : byte { Mesh, Polyline, RuntimeMesh }
 
@@ -58,8 +59,8 @@ internal sealed class SceneDrawer : IDisposable
         bool shadows = Shadows && _shadows.IsValid && DrawShadowMap(scene, light);
 
         var sky = scene.Sky;
-        var top = sky?.TopColor ?? new Kestrel.Platform.Color(0x8E / 255f, 0xD1 / 255f, 0xFC / 255f);
-        var horizon = sky?.HorizonColor ?? new Kestrel.Platform.Color(0xE8 / 255f, 0xF6 / 255f, 0xFF / 255f);
+        var top = sky?.TopColor ?? new Kestrel.Platform.Core.Color(0x8E / 255f, 0xD1 / 255f, 0xFC / 255f);
+        var horizon = sky?.HorizonColor ?? new Kestrel.Platform.Core.Color(0xE8 / 255f, 0xF6 / 255f, 0xFF / 255f);
         ClearBackground(horizon.ToRaylib());
         DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
 
@@ -203,7 +204,7 @@ internal sealed class SceneDrawer : IDisposable
         if (mesh is null || !_runtimeMeshes.TryGet(mesh, out var gpu)) return;
         var material = r.Material;
         var color = material?.Color ?? NeutralGrey;
-        var emission = material?.Emission ?? Kestrel.Platform.Color.Black;
+        var emission = material?.Emission ?? Kestrel.Platform.Core.Color.Black;
         bool unlit = material?.Unlit ?? mesh.Normals.Length == 0;
         _lit.SetSurface(color.ToRaylib(), emission.ToRaylib(), unlit);
         Matrix4x4 drawn = WorldMirror.Transform(r.Node.LocalToWorld);

@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 

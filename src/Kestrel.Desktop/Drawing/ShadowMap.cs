@@ -1,7 +1,8 @@
 using System.Numerics;
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 

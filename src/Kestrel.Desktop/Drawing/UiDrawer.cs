@@ -1,7 +1,8 @@
 using System.Numerics;
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Desktop;
 
@@ -86,7 +87,7 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
     // Inner radius of the star's notches against its points.
     private const float StarInner = 0.45f;
 
-    private static void FillStar(in PixelRect rect, Kestrel.Platform.Color color, float height)
+    private static void FillStar(in PixelRect rect, Kestrel.Platform.Core.Color color, float height)
     {
         if (rect.Width <= 0f || rect.Height <= 0f || color.A <= 0f) return;
         var r = UiGeometry.ToWindow(rect, height);
@@ -112,7 +113,7 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
         return new Vector2(centre.X + radius * MathF.Sin(angle), centre.Y - radius * MathF.Cos(angle));
     }
 
-    private static void FillRect(in PixelRect rect, float radius, Kestrel.Platform.Color color, float height)
+    private static void FillRect(in PixelRect rect, float radius, Kestrel.Platform.Core.Color color, float height)
     {
         if (rect.Width <= 0f || rect.Height <= 0f || color.A <= 0f) return;
         var r = UiGeometry.ToWindow(rect, height);

@@ -1,4 +1,5 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop;
 

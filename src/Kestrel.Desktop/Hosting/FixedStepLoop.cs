@@ -22,7 +22,7 @@ internal sealed class FixedStepLoop
 
     /// <summary>The loop for a run: steps of --dt seconds, else 1/60 s.</summary>
     public static FixedStepLoop For(GameHost host) =>
-        new(host, new FixedStepClock(host.Options.FixedDeltaTime ?? Kestrel.Platform.HeadlessRunner.DefaultFrameTime), host.Options.Frames);
+        new(host, new FixedStepClock(host.Options.FixedDeltaTime ?? Kestrel.Platform.Core.HeadlessRunner.DefaultFrameTime), host.Options.Frames);
 
     public FixedStepClock Clock => _clock;
     public long? FrameLimit { get; }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop;
 

@@ -1,7 +1,9 @@
 using System.Reflection;
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop;
 

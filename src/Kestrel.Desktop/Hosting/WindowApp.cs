@@ -1,7 +1,7 @@
-using Kestrel.Platform;
 using Modules.Kestrel.UI.Shell;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Desktop;
 

@@ -1,6 +1,6 @@
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Desktop;
 

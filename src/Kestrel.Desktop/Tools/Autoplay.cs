@@ -1,5 +1,7 @@
 using System.Globalization;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Desktop.Tools;
 

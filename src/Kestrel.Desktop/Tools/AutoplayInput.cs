@@ -1,5 +1,7 @@
 using Kestrel.Game.Core;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop.Tools;
 

@@ -1,5 +1,6 @@
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Desktop.Tools;
 

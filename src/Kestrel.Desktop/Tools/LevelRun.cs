@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop.Tools;
 

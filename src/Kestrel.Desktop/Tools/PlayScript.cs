@@ -1,4 +1,3 @@
-using Kestrel.Platform;
 
 namespace Kestrel.Desktop.Tools;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Content;
 
 namespace Kestrel.Desktop.Tools;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop.Tools;
 

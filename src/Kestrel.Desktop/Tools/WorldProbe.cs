@@ -1,11 +1,12 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.LevelSpawner;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop.Tools;
 

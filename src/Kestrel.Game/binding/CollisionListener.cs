@@ -1,6 +1,6 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
 
 namespace Modules.UPhysics;
 

@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 
 namespace Modules.UserInput;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Core;
 

@@ -1,6 +1,6 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Services;
 
 namespace Modules.EventGroup;
 

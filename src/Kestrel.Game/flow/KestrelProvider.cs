@@ -1,7 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Core.Injection;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Interactions;
@@ -11,6 +10,10 @@ using Modules.Kestrel.UI;
 using Modules.QuillEvents;
 using Modules.Utils;
 using Modules.Vibration;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel;
 

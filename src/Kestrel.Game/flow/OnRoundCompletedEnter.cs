@@ -1,10 +1,10 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Currency;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.UI;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Services;
 
 namespace Modules.EventGroup;
 

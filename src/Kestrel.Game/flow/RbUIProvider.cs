@@ -1,7 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.Kestrel.UI;
+using Kestrel.Platform.Content;
 
 namespace Modules.Kestrel;
 

@@ -1,10 +1,10 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
 using Modules.ViewHub;
+using Kestrel.Platform.Input;
 
 namespace Modules.EventGroup;
 

@@ -1,4 +1,6 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.UI;
 
 namespace Modules.LevelSpawner;
 

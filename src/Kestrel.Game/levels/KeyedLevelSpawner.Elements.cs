@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
 
 namespace Modules.LevelSpawner;
 

@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Modules.LevelSpawner;
 

@@ -1,4 +1,8 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Fluid;
+using Kestrel.Platform.Physics;
 
 namespace Modules.LevelSpawner;
 

@@ -1,4 +1,5 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Services;
 
 namespace Modules.LevelSpawner;
 

@@ -1,10 +1,12 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Environment;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Modules.LevelSpawner;
 

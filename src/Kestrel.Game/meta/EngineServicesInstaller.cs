@@ -1,5 +1,6 @@
 using Kestrel.Game.Core.Injection;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Meta;
 

@@ -1,6 +1,8 @@
 using System.Text;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// Named bool, float, int and trigger parameters, read by the pose player and by state triggers, and

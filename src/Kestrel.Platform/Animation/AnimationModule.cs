@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// Runs after the frame's timed sequences: first the tweens, then the animation controllers' states,

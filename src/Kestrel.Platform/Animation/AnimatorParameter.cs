@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// One authored parameter of an <see cref="AnimationController"/>. <see cref="Default"/> is a number for

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 public sealed partial class CharacterPosePlayer
 {

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// Poses a character built from primitive parts from its <see cref="AnimationController"/>'s parameters,

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>Shape of a tween's progress over time; see <see cref="Easing.Evaluate"/>.</summary>
 public enum Ease

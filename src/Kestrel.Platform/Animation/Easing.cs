@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>Easing curves: each maps progress 0..1 to 0..1 (the back curves overshoot in between).</summary>
 public static class Easing

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>What a looping tween does at the end of each loop.</summary>
 public enum LoopType

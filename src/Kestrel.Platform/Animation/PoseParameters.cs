@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>The controller parameters a <see cref="CharacterPosePlayer"/> reads, with their ids.</summary>
 internal static class PoseParameters

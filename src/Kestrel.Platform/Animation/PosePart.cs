@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>The parts a <see cref="CharacterPosePlayer"/> poses, as indices into its tables.</summary>
 internal enum PosePart

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>Per-character state of a <see cref="CharacterPosePlayer"/>: rest pose, blend weights, clocks and the pose being built.</summary>
 internal sealed class PoseRuntime

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// A named state of an <see cref="AnimationController"/>: a length in seconds over which its normalised

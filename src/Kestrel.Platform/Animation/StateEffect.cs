@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>What a <see cref="StateClip"/> does to its controller's node while it plays.</summary>
 public enum StateEffect

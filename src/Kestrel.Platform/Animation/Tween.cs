@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// Handle of a running tween. Cheap to copy; once the tween completes or is killed the handle goes stale

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Animation;
 
 internal enum TweenKind : byte
 {

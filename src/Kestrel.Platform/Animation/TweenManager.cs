@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// Runs rotate, scale, move and path tweens on scene nodes. The engine advances it once per frame after

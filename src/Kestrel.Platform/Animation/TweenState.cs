@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// The pooled state of one tween. Slots are reused; <see cref="Generation"/> grows on every release so

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Audio;
 
 /// <summary>
 /// Plays a named sound (<see cref="SoundClips"/>) when created or on request. Holds requests only: the

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Audio;
 
 /// <summary>Names of the sounds the desktop synthesises at start; content refers to them by these names.</summary>
 public static class SoundClips

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Services;
+namespace Kestrel.Platform.Content;
 
 public enum AssetStatus { InProgress, Succeeded, Failed }
 

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Services;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Loads content by key off the frame and hands results over on the main thread. <see cref="LoadAsync"/>

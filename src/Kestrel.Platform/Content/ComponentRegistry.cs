@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Finds the types that content names by their simple name: scene behaviours (every subclass of

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Marks a plain class (with a parameterless constructor) as a configuration asset: a content file

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// A content file that cannot be loaded. The message reads "<c>file: $.json.path: what was expected, what was found</c>".

@@ -1,7 +1,10 @@
 using System.Reflection;
 using System.Text.Json;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Rendering;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Loads content files by key (their path under the content root without ".json"): node files become

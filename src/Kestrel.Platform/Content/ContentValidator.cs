@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Content;
 
 /// <summary>Loads every JSON file under a content root and reports each problem on one line.</summary>
 public static class ContentValidator

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Kestrel.Platform.UI;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Reads a TrueType or OpenType font's header, table directory and the tables a rasteriser walks (head, maxp,

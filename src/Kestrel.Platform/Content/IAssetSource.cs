@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>How a file being compiled reaches the other files and the types it names, as part of the same load.</summary>
 internal interface IAssetSource

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Marks a small authored class owned by the behaviour that holds it (a look variant listing nodes, a wave of a

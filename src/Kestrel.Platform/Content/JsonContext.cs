@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// The file being read and where in it: a stack of JSON path segments that is turned into text only when

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// A set of layer indices as 32 bits (bit i = layer i). Authored as a list of layer names or an integer.

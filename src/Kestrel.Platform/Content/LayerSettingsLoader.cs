@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Reads the layers file, content key "config/layers":

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Builds a prototype tree from a compiled node file: first every node with its behaviours (fields at

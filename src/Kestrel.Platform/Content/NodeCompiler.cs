@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>Reads a node file's tree into <see cref="NodePlan"/>s, checking every key, type and value.</summary>
 internal sealed class NodeCompiler

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Compiled node files for the whole process, by content root and key, so that every loader (one per

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Content;
 
 /// <summary>Slash-separated node paths relative to a template root; "" and "." are the root itself.</summary>
 internal static class NodePaths

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.UI;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// A compiled node of a node file, ready to be built any number of times. The header values are null

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// An instantiable authored object: a prototype node tree that never runs. Instantiating copies the tree

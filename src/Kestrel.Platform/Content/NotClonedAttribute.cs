@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// A behaviour field that instantiation leaves as the new instance's constructor set it: run-time state such

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>"Did you mean" hints for misspelt names in content.</summary>
 internal static class Suggest

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>How far from the origin, and how large or small, a node file may place and scale a node.</summary>
 public static class TransformLimits

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>One settable field or property of a content type.</summary>
 internal sealed class MemberSetter

@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Rendering;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// Turns the JSON value of one field into a <see cref="ValuePlan"/> for the field's type: numbers, bools,

@@ -1,6 +1,8 @@
 using System.Collections;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Content;
 
 /// <summary>
 /// The template root that node and component paths of one content file resolve against, and the loader

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>Per-frame hooks a behaviour type overrides; the engine only schedules those.</summary>
 [Flags]

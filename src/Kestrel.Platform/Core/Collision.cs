@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Physics;
+namespace Kestrel.Platform.Core;
 
 /// <summary>A contact reported when two colliders begin touching, seen from one of them.</summary>
 public readonly record struct Collision(Collider Collider, SceneNode Node, RigidBody? Body, Vec3 Point, Vec3 Normal)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>An sRGB colour with alpha, each channel 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Services;
+namespace Kestrel.Platform.Core;
 
 public sealed partial class Engine
 {

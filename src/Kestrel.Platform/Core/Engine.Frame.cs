@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 public sealed partial class Engine
 {

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 public sealed partial class Engine
 {

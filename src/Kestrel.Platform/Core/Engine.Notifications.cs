@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Physics;
+namespace Kestrel.Platform.Core;
 
 /// <summary>Delivery of subsystem notifications to the behaviours of a node.</summary>
 public sealed partial class Engine

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Physics;
+namespace Kestrel.Platform.Core;
 
 public sealed partial class Engine
 {

@@ -1,4 +1,7 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Rendering;
+namespace Kestrel.Platform.Core;
 
 public sealed partial class Engine
 {

@@ -1,4 +1,7 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Services;
+namespace Kestrel.Platform.Core;
 
 /// <summary>Settings an engine is created with.</summary>
 public sealed record EngineOptions

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>Scaled (game) and unscaled (real) time; both start at 0 when the engine starts.</summary>
 public sealed class GameTime

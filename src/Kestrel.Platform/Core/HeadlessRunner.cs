@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// Steps an engine with a fixed frame time and no window or sound: tests, the solver, benchmarks and replays.

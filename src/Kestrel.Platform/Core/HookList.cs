@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// Behaviours that receive one hook. Removal leaves a hole so that a pass can keep iterating by index while

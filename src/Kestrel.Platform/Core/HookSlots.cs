@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>A behaviour's position in each of the engine's hook lists (-1 when absent).</summary>
 [InlineArray(HookList.KindCount)]

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Input;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// A subsystem that plugs into the frame (physics, tweens, animation, visibility). The engine calls the

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// A behaviour that may be reused by a <see cref="NodePool"/>. A pooled tree is only handed out again when

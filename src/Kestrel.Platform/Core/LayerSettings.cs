@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// Names of the 32 layers and which pairs of layers collide. Loaded from content ("config/layers");

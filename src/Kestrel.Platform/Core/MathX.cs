@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// Angle conventions of the game: degrees; Euler angles applied about z, then x, then y;

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// Copies of one template kept for reuse, so that what a level spawns and throws away often (shots, holes,

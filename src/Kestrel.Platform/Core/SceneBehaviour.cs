@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Physics;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// Base of every component that lives on a <see cref="SceneNode"/>. The engine calls the lifecycle hooks

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// Scenes by build index (0 start-up, 1 game). A load replaces the current scene at the end of the frame:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 public sealed partial class SceneNode
 {

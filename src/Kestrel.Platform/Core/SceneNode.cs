@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kestrel.Platform.UI;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// An object of the scene graph: a transform (local position, rotation and scale relative to its parent),

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 internal sealed partial class Scheduler
 {

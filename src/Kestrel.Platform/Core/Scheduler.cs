@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>
 /// Runs timed sequences and delayed calls of behaviours on the per-frame schedule. Slots are pooled and the

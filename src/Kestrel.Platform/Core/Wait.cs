@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Core;
 
 /// <summary>What a timed sequence waits for before it resumes.</summary>
 public readonly struct Wait

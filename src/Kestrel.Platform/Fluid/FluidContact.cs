@@ -1,4 +1,7 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
+namespace Kestrel.Platform.Fluid;
 
 /// <summary>
 /// A fluid particle began touching a collider or a particle, seen from the particle. For a collider,

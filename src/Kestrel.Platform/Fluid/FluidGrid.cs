@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Fluid;
 
 /// <summary>
 /// Neighbour search over the plane: square cells hashed into a table of at least twice the particle count

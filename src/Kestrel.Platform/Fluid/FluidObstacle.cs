@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Physics;
+namespace Kestrel.Platform.Fluid;
 
 /// <summary>One collider near a fluid, posed for one step: a box, or a capsule core segment (a sphere's is a point).</summary>
 internal struct FluidObstacle

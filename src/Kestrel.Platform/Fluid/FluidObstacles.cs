@@ -1,6 +1,10 @@
 using JMotion = Jitter2.Dynamics.MotionType;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Fluid;
 
 /// <summary>
 /// Keeps a fluid's particles out of the scene's colliders and notes what they touch. Each step it takes the

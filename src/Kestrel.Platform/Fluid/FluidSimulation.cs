@@ -1,4 +1,7 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
+namespace Kestrel.Platform.Fluid;
 
 /// <summary>
 /// Steps the scene's particle fluids once per physics step, right after the rigid bodies (so particles meet

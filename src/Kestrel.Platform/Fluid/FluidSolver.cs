@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Rendering;
+namespace Kestrel.Platform.Fluid;
 
 /// <summary>
 /// Particles of one fluid in the plane z = 0, moved by double density relaxation: a density term keeps

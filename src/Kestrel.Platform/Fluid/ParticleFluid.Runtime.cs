@@ -1,4 +1,8 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
+namespace Kestrel.Platform.Fluid;
 
 // Spawning, the step and the particles' run-time state: a copy of a running fluid starts fresh.
 public sealed partial class ParticleFluid

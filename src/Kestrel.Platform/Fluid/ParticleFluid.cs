@@ -1,4 +1,7 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
+namespace Kestrel.Platform.Fluid;
 
 /// <summary>
 /// A body of liquid made of small particles in the plane z = 0, spawned as a triangular lattice over

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Input;
 
 /// <summary>Where a frame's input comes from: the window, a scripted timeline or a recording.</summary>
 public interface IInputSource

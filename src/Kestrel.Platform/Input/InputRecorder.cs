@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Input;
 
 /// <summary>
 /// Passes another source's input through and records every frame (delta time, pointer, screen, keys)

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Kestrel.Platform.Content;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Input;
 
 /// <summary>The input of one frame as a recorder saw it: real delta time, pointer, screen and keys (bit i = <see cref="Key"/> i).</summary>
 public readonly record struct RecordedFrame(

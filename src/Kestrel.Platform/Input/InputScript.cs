@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Kestrel.Platform.Content;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Input;
 
 public enum InputAction { Press, Move, Release, KeyDown, KeyUp }
 

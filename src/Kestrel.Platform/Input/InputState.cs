@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Input;
 
 /// <summary>
 /// Per-frame input: the primary pointer (mouse left button or first touch) in pixels with the origin at the

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Input;
 
 /// <summary>Keys the game and the window react to.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Input;
 
 /// <summary>
 /// Plays a recording back frame by frame: each poll sets the next recorded frame's state exactly. The

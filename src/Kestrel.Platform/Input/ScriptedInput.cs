@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Input;
 
 /// <summary>Plays an <see cref="InputScript"/>; between events the pointer and keys keep their last state.</summary>
 public sealed class ScriptedInput : IInputSource

@@ -2,7 +2,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>
 /// What the simulation holds for one <see cref="RigidBody"/> component: the engine body while it is in the

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Physics;
 
 public sealed class CapsuleCollider : Collider
 {

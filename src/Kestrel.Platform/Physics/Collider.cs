@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>
 /// A collision shape on a node; static unless a body on the node or an ancestor owns it. Sizes are given in

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>A collider's scaled shape and its pose relative to the body it is attached to.</summary>
 internal readonly record struct ColliderGeometry(

@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>What the simulation holds for one collider component.</summary>
 internal sealed class ColliderState(PhysicsWorld world, Collider component, int id)

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>How a force added to a body turns into a change of its velocity.</summary>
 public enum ForceMode

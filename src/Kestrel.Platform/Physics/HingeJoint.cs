@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>
 /// Lets this body turn relative to the connected body (or the world) about <see cref="Axis"/> through

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>
 /// A joint between this node's body and a connected body (none = the world). It needs a <see cref="RigidBody"/>

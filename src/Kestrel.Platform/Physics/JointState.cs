@@ -1,7 +1,7 @@
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 using JJoint = Jitter2.Dynamics.Constraints.Joint;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>What the simulation holds for one joint component.</summary>
 internal sealed class JointState(PhysicsWorld world, Joint component)

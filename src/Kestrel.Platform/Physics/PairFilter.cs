@@ -1,6 +1,6 @@
 using Jitter2.Collision;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>The broad-phase test of every candidate pair: layers, enabled shapes, triggers and joined bodies.</summary>
 internal sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter

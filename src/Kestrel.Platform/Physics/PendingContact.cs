@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>A contact that began during the step; <see cref="Normal"/> points from A's side to B's.</summary>
 internal readonly record struct PendingContact(ColliderState A, ColliderState B, Vec3 Point, Vec3 Normal);

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>Argument checks shared by the physics components, naming the node in the message.</summary>
 internal static class PhysicsChecks

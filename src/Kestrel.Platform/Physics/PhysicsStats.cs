@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>Counts of what the simulation holds, for the debug view.</summary>
 public readonly record struct PhysicsStats(

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 // Contacts: pairs that begin and end during the step, and contacts dropped when a collider changes.
 public sealed partial class PhysicsWorld

@@ -3,7 +3,7 @@ using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 // Joints: made when both bodies are in the world, remade when either body or the joint's settings change.
 public sealed partial class PhysicsWorld

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Physics;
 
 // Reporting the contacts and trigger entries queued during the step, after it.
 public sealed partial class PhysicsWorld

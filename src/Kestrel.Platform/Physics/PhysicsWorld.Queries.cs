@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 // Ray tests, sphere overlaps and the debug view. None of them allocates once the lists have grown.
 public sealed partial class PhysicsWorld

@@ -1,8 +1,9 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Kestrel.Platform.Rendering;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 // Colliders whose bounds overlap a box, for simulations that collide against the scene on their own (fluids).
 public sealed partial class PhysicsWorld

@@ -1,7 +1,7 @@
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 // One fixed step: poses from the nodes, forces, drag and fast-motion handling before; poses back to the nodes after.
 public sealed partial class PhysicsWorld

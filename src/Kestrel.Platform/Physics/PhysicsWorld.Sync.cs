@@ -2,8 +2,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 // Keeping the engine world in step with the scene graph: which bodies, shapes and joints exist, and where.
 public sealed partial class PhysicsWorld

@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 // Triggers: overlaps queried after each step, with sweeps for bodies that moved far.
 public sealed partial class PhysicsWorld

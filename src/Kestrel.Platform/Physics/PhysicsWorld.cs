@@ -1,6 +1,7 @@
 using Jitter2;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>
 /// The physics simulation of a scene: rigid bodies, colliders and joints of the scene graph kept in a

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>The nearest collider struck by a ray.</summary>
 public readonly record struct RaycastHit(Vec3 Point, Vec3 Normal, float Distance, Collider Collider)

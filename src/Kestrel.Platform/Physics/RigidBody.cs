@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Physics;
 
 /// <summary>
 /// A physics body that moves its node (dynamic) or is moved by code (kinematic). The colliders on its node and

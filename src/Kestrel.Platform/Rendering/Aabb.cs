@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>An axis-aligned box in world space (game coordinates), used for visibility and sorting.</summary>
 public readonly record struct Aabb(Vec3 Min, Vec3 Max)

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// Decides the view each frame: picks the rig that drives it, blends to a newly chosen rig, and adds the

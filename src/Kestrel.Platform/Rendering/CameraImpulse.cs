@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>A camera-shake source on an object (a bomb): firing it shakes whichever camera drives the view.</summary>
 public sealed class CameraImpulse : SceneBehaviour

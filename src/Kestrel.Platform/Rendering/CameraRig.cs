@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// A virtual camera. Among the enabled rigs on active nodes the one with the highest <see cref="Priority"/>

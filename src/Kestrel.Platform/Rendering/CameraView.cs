@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// A camera pose and lens in game coordinates (camera on −z looking along +z shows +x on the right).
@@ -97,7 +98,7 @@ public readonly record struct CameraView(Vec3 Position, Vec3 Forward, Vec3 Up, f
     }
 
     /// <summary>The view volume for an aspect ratio, for visibility tests on game-world bounds.</summary>
-    public Frustum Frustum(float aspect) => Platform.Frustum.FromMatrix(DrawnViewMatrix() * ProjectionMatrix(aspect), mirrored: true);
+    public Frustum Frustum(float aspect) => Rendering.Frustum.FromMatrix(DrawnViewMatrix() * ProjectionMatrix(aspect), mirrored: true);
 
     public static CameraView Lerp(in CameraView a, in CameraView b, float t)
     {

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>Sun-like light for the 3D view, plus the ambient light that fills the shadows.</summary>
 public sealed class DirectionalLight : SceneBehaviour

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// A short freeze of the picture asked for by the game (a hit-stop): the window keeps showing the current

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>Six planes of a view volume; a box is outside when it lies wholly behind one plane.</summary>
 public readonly struct Frustum

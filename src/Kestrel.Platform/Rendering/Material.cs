@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>Surface look of a renderer: colour with alpha, and emission. Shared by reference between renderers.</summary>
 public sealed class Material

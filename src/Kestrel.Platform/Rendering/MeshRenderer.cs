@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>Draws a primitive shape with the node's world transform and a material.</summary>
 public sealed class MeshRenderer : Renderer

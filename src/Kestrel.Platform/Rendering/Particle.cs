@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>One live particle, in world space (game coordinates).</summary>
 public struct Particle

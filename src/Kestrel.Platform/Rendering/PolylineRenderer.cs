@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// Draws a line of given width through a list of points (ropes, the aiming preview). Points are in world

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// The presentation side of the frame, run in the visibility slot (after every update): gathers what is

@@ -1,4 +1,7 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Fluid;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// What there is to present this frame, gathered from the scene roots into lists that are reused from frame

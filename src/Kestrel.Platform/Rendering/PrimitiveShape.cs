@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// The built-in shapes, in their own space: a unit cube centred on the origin; a sphere of diameter 1;

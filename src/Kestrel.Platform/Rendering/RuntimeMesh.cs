@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// A triangle mesh built by code at run time (the gunner's view cone), in its node's own space. Setting

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>Draws the run-time mesh of the <see cref="MeshFilter"/> on its node, with the node's transform and a material (alpha allowed).</summary>
 public sealed class RuntimeMeshRenderer : Renderer

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Services;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// Screenshots asked for during a frame, written by the window when it draws that frame. A run without a

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>Background of the 3D view: a vertical gradient from the top of the screen to the horizon (the bottom).</summary>
 public sealed class Sky : SceneBehaviour

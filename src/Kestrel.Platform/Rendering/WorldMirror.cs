@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Rendering;
 
 /// <summary>
 /// The game's world has the camera on the −z side looking along +z with +x to the right. A right-handed

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Services;
 
 /// <summary>
 /// Level started and finished events, appended as JSON lines to <c>analytics.jsonl</c> in the data folder

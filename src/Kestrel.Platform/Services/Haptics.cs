@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Services;
 
 /// <summary>Kinds of haptic feedback the game asks for.</summary>
 public enum HapticKind

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Services;
 
 public enum LogLevel { Info, Warning, Error }
 

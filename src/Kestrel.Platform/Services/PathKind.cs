@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Services;
 
 /// <summary>What a path names on the disk, following symbolic links.</summary>
 internal enum PathKind { Missing, Regular, Directory, Fifo, Device, Socket }

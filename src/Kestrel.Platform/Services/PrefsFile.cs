@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Services;
 
 /// <summary>
 /// The format of <c>prefs.json</c>: one JSON object of string keys and 32-bit integer values, plus the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Services;
 
 /// <summary>
 /// Persistent integers by key, kept in one JSON object in the data folder (<c>prefs.json</c>).

@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.Services;
 
 /// <summary>Haptics without a device: remembers every request by kind (tests, headless runs).</summary>
 public sealed class RecordingHaptics : IHaptics

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>The UI's link to a live engine: pointer-down notifications and the engine log.</summary>
 public sealed class EngineUiHost : IUiHost

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.UI;
 
 public enum EventArgumentKind : byte
 {

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// One authored callback: a method of a behaviour (or of the node itself, with component type

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>What the UI needs from the running engine; tests supply their own.</summary>
 public interface IUiHost

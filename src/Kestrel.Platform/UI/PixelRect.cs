@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.UI;
 
 /// <summary>An axis-aligned rectangle in window pixels, origin at the bottom left, y up.</summary>
 public readonly record struct PixelRect(float X, float Y, float Width, float Height)

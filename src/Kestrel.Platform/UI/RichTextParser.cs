@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Kestrel.Platform.Core;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// Splits text with colour tags into coloured runs. Understood: <c>&lt;color=name&gt;</c>,

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// A piece of a label's visible text drawn in one colour. <see cref="HasColor"/> is false for text outside

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>How a canvas maps its reference pixels to the window.</summary>
 public enum UiScaleMode

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// One graphic to draw, in order (later items on top). <see cref="Rect"/> is in window pixels with the origin

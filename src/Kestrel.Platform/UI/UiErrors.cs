@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>Where UI callbacks report failures: the given sink, else the engine log, else standard error.</summary>
 internal static class UiErrors

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>Listeners added in code that receive a value (a toggle's new state). A listener that throws is reported; the rest still run.</summary>
 public sealed class UiEvent<T>

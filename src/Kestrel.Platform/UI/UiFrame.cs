@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// The layout frame a UI node hands to its children: its rectangle and pivot in canvas units (reference

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// Something the UI draws in its node's rectangle. A disabled graphic (or one on an inactive node) is neither

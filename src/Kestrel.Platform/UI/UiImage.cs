@@ -1,4 +1,4 @@
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.UI;
 
 /// <summary>A filled, optionally rounded rectangle, or a sprite tinted by <see cref="UiGraphic.Color"/>.</summary>
 public sealed class UiImage : UiGraphic

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// Computes the rectangles of UI trees. A node without a <see cref="UiRect"/> takes its parent's rectangle

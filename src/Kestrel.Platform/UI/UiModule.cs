@@ -1,6 +1,8 @@
 using System.Reflection;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 
-namespace Kestrel.Platform;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// Runs the UI once per frame, right after input is read (<see cref="Process"/>): lays out the canvases when

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// Lets the pointer reach the graphics of the canvas on the same node. Graphics under a nested canvas

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// Layout of a UI node inside its parent's rectangle. The anchors are fractions of the parent's rectangle

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// Fits its node's rectangle to the safe area of the window (the part not covered by notches or rounded

@@ -1,4 +1,5 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>Which way a slider's fill grows as its value rises.</summary>
 public enum UiFillDirection

@@ -1,4 +1,6 @@
-namespace Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+namespace Kestrel.Platform.UI;
 
 /// <summary>
 /// An on/off switch. A click flips <see cref="IsOn"/>; every change made through <see cref="IsOn"/> fires

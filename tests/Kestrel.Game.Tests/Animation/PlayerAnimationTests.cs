@@ -1,8 +1,8 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
+using Kestrel.Platform.Animation;
 
 namespace Kestrel.Game.Tests.Animation;
 

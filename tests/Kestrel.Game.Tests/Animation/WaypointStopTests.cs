@@ -1,12 +1,13 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Systems;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Animation;
 

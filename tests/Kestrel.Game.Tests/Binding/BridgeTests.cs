@@ -1,10 +1,12 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.UPhysics;
 using Modules.URenderer;
 using Modules.UserInput;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Binding;
 

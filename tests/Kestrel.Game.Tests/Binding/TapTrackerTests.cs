@@ -1,7 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.UserInput;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Binding;
 

@@ -1,9 +1,10 @@
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Binding;
 

@@ -1,8 +1,8 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.UPhysics;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
 
 namespace Kestrel.Game.Tests.Binding;
 

@@ -1,11 +1,11 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Shooting;
 using Modules.Kestrel.Systems;
 using Modules.UPhysics;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Content;
 

@@ -1,6 +1,8 @@
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Utils;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Content;
 

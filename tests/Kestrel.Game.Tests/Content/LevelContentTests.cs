@@ -1,8 +1,10 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Content;
 

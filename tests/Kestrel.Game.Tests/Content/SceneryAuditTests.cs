@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Content;
 

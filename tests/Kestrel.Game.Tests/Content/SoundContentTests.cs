@@ -1,6 +1,8 @@
-using Kestrel.Platform;
 using Modules.Utils.StageComponents;
 using UICoreECS;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Content;
 

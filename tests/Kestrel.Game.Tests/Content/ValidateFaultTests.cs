@@ -2,9 +2,10 @@ using System.Text.Json.Nodes;
 using Kestrel.Desktop.Tools;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Content;
 

@@ -1,5 +1,4 @@
 using Kestrel.Desktop;
-using Kestrel.Platform;
 
 namespace Kestrel.Game.Tests.Desktop;
 

@@ -3,7 +3,9 @@ using Kestrel.Desktop.Tools;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Tools;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Desktop;
 

@@ -1,5 +1,5 @@
 using Kestrel.Desktop;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Desktop;
 

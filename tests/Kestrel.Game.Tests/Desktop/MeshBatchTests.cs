@@ -1,17 +1,18 @@
 using System.Numerics;
 using Kestrel.Desktop;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Desktop;
 
 public sealed class MeshBatchTests
 {
     private static readonly CameraView Camera = CameraView.LookingAt(new Vec3(0, 0, -10), Vec3.Zero);
-    private static readonly Kestrel.Platform.Material Stone = new("stone", new Kestrel.Platform.Color(0.85f, 0.83f, 0.78f));
-    private static readonly Kestrel.Platform.Material Red = new("red", new Kestrel.Platform.Color(0.84f, 0.27f, 0.27f));
+    private static readonly Kestrel.Platform.Rendering.Material Stone = new("stone", new Kestrel.Platform.Core.Color(0.85f, 0.83f, 0.78f));
+    private static readonly Kestrel.Platform.Rendering.Material Red = new("red", new Kestrel.Platform.Core.Color(0.84f, 0.27f, 0.27f));
 
     private static MeshRenderer Shape(List<MeshRenderer> list, Vec3 at, PrimitiveShape shape = PrimitiveShape.Box,
-        Kestrel.Platform.Material? material = null, float scale = 1f)
+        Kestrel.Platform.Rendering.Material? material = null, float scale = 1f)
     {
         var node = new SceneNode("Shape") { LocalPosition = at, LocalScale = new Vec3(scale) };
         var renderer = (MeshRenderer)node.AttachComponent(new MeshRenderer { Shape = shape, Material = material ?? Stone });
@@ -76,7 +77,7 @@ public sealed class MeshBatchTests
         Shape(list, new Vec3(-2, 0, 4));
         Shape(list, new Vec3(2, 0, -1));
         // Another material asset with the same look draws in the same batch.
-        Shape(list, new Vec3(0, 1, 1), material: new Kestrel.Platform.Material("stone copy", Stone.Color));
+        Shape(list, new Vec3(0, 1, 1), material: new Kestrel.Platform.Rendering.Material("stone copy", Stone.Color));
         Shape(list, new Vec3(0, -1, 0), material: Red);
         Shape(list, new Vec3(1, -1, 2), PrimitiveShape.Capsule);
 
@@ -98,7 +99,7 @@ public sealed class MeshBatchTests
     public void Translucent_shapes_are_left_to_the_far_to_near_pass_and_culled_like_the_rest()
     {
         var list = new List<MeshRenderer>();
-        var water = new Kestrel.Platform.Material("water", new Kestrel.Platform.Color(0.18f, 0.53f, 0.87f, 0.55f));
+        var water = new Kestrel.Platform.Rendering.Material("water", new Kestrel.Platform.Core.Color(0.18f, 0.53f, 0.87f, 0.55f));
         Shape(list, Vec3.Zero);
         Shape(list, new Vec3(1, 0, 0), material: water);
         Shape(list, new Vec3(60, 0, 0), material: water);

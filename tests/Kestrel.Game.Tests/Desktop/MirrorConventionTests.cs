@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Desktop;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Desktop;
 

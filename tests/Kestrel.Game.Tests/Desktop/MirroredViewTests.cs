@@ -1,7 +1,8 @@
 using Kestrel.Desktop;
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Desktop;
 
@@ -49,7 +50,7 @@ public sealed class MirroredViewTests
         var presentation = new PresentationModule(engine);
         var cube = engine.CreateNode("Cube");
         cube.Position = new Vec3(2.5f, 0.5f, 0);
-        cube.AddComponent<MeshRenderer>().Material = new Kestrel.Platform.Material("red", new Kestrel.Platform.Color(1f, 0f, 0f)) { Unlit = true };
+        cube.AddComponent<MeshRenderer>().Material = new Kestrel.Platform.Rendering.Material("red", new Kestrel.Platform.Core.Color(1f, 0f, 0f)) { Unlit = true };
         presentation.Scene.Collect(engine.Roots);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -88,7 +89,7 @@ public sealed class MirroredViewTests
         var cube = engine.CreateNode("Cube");
         cube.Position = new Vec3(0f, 0.5f, 0);
         cube.LocalScale = new Vec3(3, 3, 3);
-        cube.AddComponent<MeshRenderer>().Material = new Kestrel.Platform.Material("grey", new Kestrel.Platform.Color(0.7f, 0.7f, 0.7f));
+        cube.AddComponent<MeshRenderer>().Material = new Kestrel.Platform.Rendering.Material("grey", new Kestrel.Platform.Core.Color(0.7f, 0.7f, 0.7f));
         presentation.Scene.Collect(engine.Roots);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.HiddenWindow);

@@ -1,5 +1,7 @@
 using Kestrel.Desktop;
-using Kestrel.Platform;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Desktop;
 

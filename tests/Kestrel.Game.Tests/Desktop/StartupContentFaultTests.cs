@@ -2,7 +2,8 @@ using Kestrel.Desktop;
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Desktop;
 

@@ -1,5 +1,6 @@
 using Kestrel.Desktop;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Desktop;
 

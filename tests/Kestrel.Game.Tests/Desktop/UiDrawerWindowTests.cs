@@ -1,7 +1,9 @@
 using Kestrel.Desktop;
-using Kestrel.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Desktop;
 
@@ -20,9 +22,9 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public sealed class UiDrawerWindowTests
 {
-    private static readonly Kestrel.Platform.Color Orange = Colors.Hex("#FF7043");
-    private static readonly Kestrel.Platform.Color Ink = Colors.Hex("#1E2A3A");
-    private static readonly Kestrel.Platform.Color Green = Colors.Hex("#43A047");
+    private static readonly Kestrel.Platform.Core.Color Orange = Colors.Hex("#FF7043");
+    private static readonly Kestrel.Platform.Core.Color Ink = Colors.Hex("#1E2A3A");
+    private static readonly Kestrel.Platform.Core.Color Green = Colors.Hex("#43A047");
 
     private static SceneNode Child(Engine engine, SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size)
     {
@@ -45,7 +47,7 @@ public sealed class UiDrawerWindowTests
 
         // A white panel at the top left, an orange button (radius 16) in the middle with a dark label on it.
         var panel = Child(engine, canvas, "Panel", new Vec2(0, 1), new Vec2(200, -100), new Vec2(300, 120));
-        panel.AddComponent<UiImage>().Color = Kestrel.Platform.Color.White;
+        panel.AddComponent<UiImage>().Color = Kestrel.Platform.Core.Color.White;
         var button = Child(engine, canvas, "Button", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(320, 64));
         var image = button.AddComponent<UiImage>();
         image.Color = Orange;

@@ -1,11 +1,11 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Currency;
 using Modules.EventGroup;
 using Modules.LevelSpawner;
 using Modules.QuillEvents;
 using UICoreECS;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Flow;
 

@@ -1,6 +1,7 @@
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Flow;
 

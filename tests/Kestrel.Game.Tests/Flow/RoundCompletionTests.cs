@@ -1,4 +1,4 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Game.Tests.Flow;
 

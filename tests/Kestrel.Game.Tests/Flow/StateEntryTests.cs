@@ -1,5 +1,4 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.UI;
 using Modules.LevelSpawner;

@@ -1,6 +1,5 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.CameraUtils;
 using Modules.Currency;
 using Modules.EventGroup;
@@ -8,6 +7,7 @@ using Modules.Kestrel;
 using Modules.LevelSpawner;
 using Modules.QuillEvents;
 using Modules.Utils;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Flow;
 

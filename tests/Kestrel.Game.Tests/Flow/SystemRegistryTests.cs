@@ -2,7 +2,6 @@ using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Core.Injection;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.CameraUtils;
 using Modules.Currency;
 using Modules.Kestrel;
@@ -13,6 +12,9 @@ using Modules.UPhysics;
 using Modules.UserInput;
 using Modules.ViewHub;
 using UICoreECS;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Flow;
 

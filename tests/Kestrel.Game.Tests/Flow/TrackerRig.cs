@@ -1,11 +1,11 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
 
 namespace Kestrel.Game.Tests.Flow;
 

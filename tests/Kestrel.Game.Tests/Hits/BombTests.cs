@@ -1,10 +1,12 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Systems;
 using Modules.UPhysics;
 using Modules.Utils;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Hits;
 

@@ -1,5 +1,4 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
@@ -7,6 +6,7 @@ using Modules.Kestrel.Shooting;
 using Modules.Kestrel.Systems;
 using Modules.Utils;
 using UICoreECS;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Hits;
 

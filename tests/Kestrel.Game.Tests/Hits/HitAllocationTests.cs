@@ -1,5 +1,4 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
@@ -7,6 +6,10 @@ using Modules.Kestrel.Systems;
 using Modules.UPhysics;
 using Modules.UserInput;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Hits;
 

@@ -1,10 +1,14 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.Kestrel.Systems;
 using Modules.UPhysics;
 using UICoreECS;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Hits;
 

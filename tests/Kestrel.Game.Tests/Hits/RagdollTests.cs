@@ -1,5 +1,6 @@
-using Kestrel.Platform;
 using Modules.Utils;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Hits;
 

@@ -1,5 +1,4 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
 using Modules.ViewHub;
 

@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Levels;
 

@@ -1,6 +1,8 @@
 using Kestrel.Game.Tests.Flow;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Levels;
 

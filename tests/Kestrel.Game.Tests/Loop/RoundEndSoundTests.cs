@@ -2,12 +2,13 @@ using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.UI;
 using Modules.Kestrel.UI.StageComponents;
 using Modules.LevelSpawner;
 using UICoreECS;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Game.Tests.Loop;
 

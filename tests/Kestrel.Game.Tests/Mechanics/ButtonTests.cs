@@ -1,8 +1,9 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Mechanics;
 

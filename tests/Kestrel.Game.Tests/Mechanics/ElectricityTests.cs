@@ -1,7 +1,8 @@
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Vibration;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Mechanics;
 

@@ -1,12 +1,15 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel;
 using Modules.Kestrel.Systems;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Fluid;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Mechanics;
 

@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using Modules.Kestrel;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Mechanics;
 

@@ -1,12 +1,17 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
 using Modules.UPhysics;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Mechanics;
 

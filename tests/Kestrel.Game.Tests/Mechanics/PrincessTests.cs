@@ -1,9 +1,11 @@
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using Modules.Vibration;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Mechanics;
 

@@ -1,6 +1,7 @@
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.Vibration;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Mechanics;
 

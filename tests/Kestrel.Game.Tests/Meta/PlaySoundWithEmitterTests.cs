@@ -1,5 +1,8 @@
-using Kestrel.Platform;
 using Modules.Utils.StageComponents;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Meta;
 

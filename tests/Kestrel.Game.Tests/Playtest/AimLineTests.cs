@@ -2,12 +2,12 @@ using Kestrel.Desktop.Tools;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Shooting;
 using Modules.LevelSpawner;
 using Modules.URenderer;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Playtest;
 

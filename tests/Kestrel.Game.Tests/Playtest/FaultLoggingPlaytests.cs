@@ -1,6 +1,7 @@
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Playtest;
 

@@ -4,11 +4,13 @@ using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Tools;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Effects;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Playtest;
 

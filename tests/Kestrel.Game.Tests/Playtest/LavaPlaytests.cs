@@ -1,9 +1,11 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Fluid;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Playtest;
 

@@ -2,8 +2,9 @@ using System.Text.RegularExpressions;
 using Kestrel.Desktop.Tools;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Services;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Playtest;
 

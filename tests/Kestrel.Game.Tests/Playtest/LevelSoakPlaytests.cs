@@ -1,9 +1,10 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.LevelSpawner;
 using Xunit.Abstractions;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Playtest;
 

@@ -1,9 +1,9 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel.UI;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Content;
 
 namespace Kestrel.Game.Tests.Playtest;
 

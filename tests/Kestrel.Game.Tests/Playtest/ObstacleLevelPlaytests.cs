@@ -1,6 +1,5 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.Kestrel;
 
 namespace Kestrel.Game.Tests.Playtest;

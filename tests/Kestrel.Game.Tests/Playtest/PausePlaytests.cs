@@ -1,13 +1,15 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Shooting;
 using Modules.Kestrel.UI;
 using Modules.Kestrel.UI.Shell;
 using Modules.UserInput;
 using UICoreECS;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Playtest;
 

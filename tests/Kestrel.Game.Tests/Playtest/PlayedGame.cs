@@ -3,11 +3,13 @@ using System.Text.Json;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
 using Kestrel.Game.Tests.Flow;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.UI;
 using Modules.LevelSpawner;
 using UICoreECS;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Playtest;
 

@@ -1,8 +1,9 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.UI;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Playtest;
 

@@ -2,11 +2,12 @@ using Kestrel.Desktop.Tools;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel.Shooting;
 using Modules.LevelSpawner;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Playtest;
 

@@ -1,5 +1,7 @@
 using Kestrel.Desktop.Tools;
-using Kestrel.Platform;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Playtest;
 

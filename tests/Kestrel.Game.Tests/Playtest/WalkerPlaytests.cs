@@ -1,10 +1,11 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Playtest;
 

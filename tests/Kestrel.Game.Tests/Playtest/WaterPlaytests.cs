@@ -3,11 +3,12 @@ using Kestrel.Desktop;
 using Kestrel.Desktop.Tools;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.UPhysics;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Playtest;
 

@@ -1,5 +1,6 @@
-using Kestrel.Platform;
 using Modules.Kestrel;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Ropes;
 

@@ -1,5 +1,6 @@
-using Kestrel.Platform;
 using Modules.Kestrel;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Ropes;
 

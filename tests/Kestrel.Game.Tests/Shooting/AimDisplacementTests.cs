@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using Modules.Kestrel.Shooting;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Shooting;
 

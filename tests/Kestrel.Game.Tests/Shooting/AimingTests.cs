@@ -1,10 +1,12 @@
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
 using Modules.Kestrel.Systems;
 using Modules.Kestrel.UI;
 using Modules.URenderer;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Shooting;
 

@@ -1,10 +1,11 @@
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Shooting;
 using Modules.Kestrel.Systems;
 using Modules.URenderer;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Shooting;
 

@@ -1,4 +1,3 @@
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
@@ -6,6 +5,8 @@ using Modules.LevelSpawner;
 using Modules.Utils;
 using Modules.ViewHub;
 using UICoreECS;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Shooting;
 

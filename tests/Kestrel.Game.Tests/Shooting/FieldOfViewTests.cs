@@ -1,5 +1,8 @@
-using Kestrel.Platform;
 using Modules.Kestrel.Shooting;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Shooting;
 

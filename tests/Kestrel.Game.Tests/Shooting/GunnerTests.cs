@@ -1,11 +1,13 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
 using Modules.LevelSpawner;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Shooting;
 

@@ -1,6 +1,6 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.UserInput;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Game.Tests.Shooting;
 

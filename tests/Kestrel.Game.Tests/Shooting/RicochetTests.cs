@@ -1,10 +1,11 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Environment;
 using Modules.Kestrel.Shooting;
 using Modules.LevelSpawner;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Shooting;
 

@@ -1,5 +1,6 @@
-using Kestrel.Platform;
 using Modules.Kestrel.Shooting;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Shooting;
 

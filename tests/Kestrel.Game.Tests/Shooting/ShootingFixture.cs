@@ -1,11 +1,13 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel;
 using Modules.Kestrel.Shooting;
 using Modules.URenderer;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Game.Tests.Shooting;
 

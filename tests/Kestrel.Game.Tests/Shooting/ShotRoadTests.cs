@@ -1,10 +1,13 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Shooting;
 using Modules.Kestrel.Systems;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Shooting;
 

@@ -1,8 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Game.Tests.Shooting;
 

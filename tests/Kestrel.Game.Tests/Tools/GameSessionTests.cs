@@ -1,6 +1,6 @@
 using Kestrel.Desktop.Tools;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
+using Kestrel.Platform.Input;
 
 namespace Kestrel.Game.Tests.Tools;
 

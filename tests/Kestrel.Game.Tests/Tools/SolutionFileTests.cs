@@ -2,7 +2,7 @@ using Kestrel.Desktop;
 using Kestrel.Desktop.Tools;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
 
 namespace Kestrel.Game.Tests.Tools;
 

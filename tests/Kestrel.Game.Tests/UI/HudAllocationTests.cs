@@ -1,10 +1,12 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.Currency;
 using Modules.Kestrel;
 using Modules.Kestrel.UI;
 using UICoreECS;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.UI;
 

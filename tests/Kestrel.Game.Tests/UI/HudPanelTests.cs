@@ -1,10 +1,11 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.UI;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.UI;
 

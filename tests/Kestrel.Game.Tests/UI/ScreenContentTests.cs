@@ -1,11 +1,13 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Currency;
 using Modules.Kestrel.UI;
 using Modules.Kestrel.UI.StageComponents;
 using UICoreECS;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Services;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.UI;
 

@@ -1,5 +1,8 @@
-using Kestrel.Platform;
 using UICoreECS;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.UI;
 

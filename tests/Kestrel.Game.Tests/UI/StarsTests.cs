@@ -1,8 +1,8 @@
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.UI;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.UI;
 

@@ -1,9 +1,10 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.UI;
 using Modules.Kestrel.UI.StageComponents;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.UI;
 

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Platform.Tests.Animation;
 

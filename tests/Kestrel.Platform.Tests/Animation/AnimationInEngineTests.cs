@@ -1,3 +1,6 @@
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Tests.Animation;
 
 /// <summary>Tweens, controllers and pose players driven by the engine's own frame loop.</summary>

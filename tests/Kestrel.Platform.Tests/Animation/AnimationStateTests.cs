@@ -1,3 +1,5 @@
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Tests.Animation;
 
 public sealed class AnimationStateTests

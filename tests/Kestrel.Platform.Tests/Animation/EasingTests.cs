@@ -1,3 +1,4 @@
+using Kestrel.Platform.Animation;
 namespace Kestrel.Platform.Tests.Animation;
 
 public sealed class EasingTests

@@ -1,3 +1,6 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 namespace Kestrel.Platform.Tests.Content;
 
 public sealed class AssetStoreTests : IDisposable

@@ -1,3 +1,7 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 namespace Kestrel.Platform.Tests.Content;
 
 /// <summary>Broken content: each case loads "prefabs/x" (unless it names another key) and expects these fragments in the message.</summary>

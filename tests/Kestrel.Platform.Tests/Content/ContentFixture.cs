@@ -1,3 +1,5 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Tests.Content;
 
 /// <summary>Content files written to a temporary folder, with a loader over them.</summary>

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Text;
 using Xunit.Abstractions;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Platform.Tests.Content;
 

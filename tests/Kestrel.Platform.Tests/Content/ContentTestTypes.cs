@@ -1,3 +1,7 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 namespace Kestrel.Platform.Tests.Content;
 
 public enum SpinMode { Slow, Fast }

@@ -1,3 +1,6 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Rendering;
 namespace Kestrel.Platform.Tests.Content;
 
 public sealed class ContentValidatorTests

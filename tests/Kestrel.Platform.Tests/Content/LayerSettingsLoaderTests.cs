@@ -1,3 +1,6 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 namespace Kestrel.Platform.Tests.Content;
 
 public sealed class LayerSettingsLoaderTests

@@ -2,6 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Platform.Tests.Content;
 

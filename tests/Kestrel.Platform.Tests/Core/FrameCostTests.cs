@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Platform.Tests.Core;
 

@@ -1,3 +1,6 @@
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Physics;
 namespace Kestrel.Platform.Tests.Core;
 
 public sealed class FrameLoopTests

@@ -1,5 +1,10 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Platform.Tests.Core;
 

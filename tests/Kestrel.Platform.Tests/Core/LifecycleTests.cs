@@ -1,3 +1,5 @@
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 namespace Kestrel.Platform.Tests.Core;
 
 public sealed class LifecycleTests

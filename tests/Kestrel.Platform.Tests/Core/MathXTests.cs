@@ -1,3 +1,4 @@
+using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Tests.Core;
 
 public sealed class MathXTests

@@ -1,3 +1,7 @@
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 namespace Kestrel.Platform.Tests.Core;
 
 public sealed class NodePoolTests

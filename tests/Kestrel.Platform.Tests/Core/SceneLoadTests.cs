@@ -1,3 +1,6 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 namespace Kestrel.Platform.Tests.Core;
 
 public sealed class SceneLoadTests

@@ -1,3 +1,5 @@
+using Kestrel.Platform.Fluid;
+using Kestrel.Platform.Physics;
 namespace Kestrel.Platform.Tests.Fluid;
 
 /// <summary>What a fluid reports when its particles touch colliders, triggers and each other, and what switching a particle off stops.</summary>

@@ -1,3 +1,5 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Fluid;
 namespace Kestrel.Platform.Tests.Fluid;
 
 /// <summary>A fluid poured into a box of static walls: it settles, stays in, and runs the same way every time.</summary>

@@ -1,3 +1,6 @@
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Fluid;
+using Kestrel.Platform.Physics;
 namespace Kestrel.Platform.Tests.Fluid;
 
 /// <summary>A headless engine with a fluid poured into an open box of static walls, stepped by whole frames at 60 Hz.</summary>

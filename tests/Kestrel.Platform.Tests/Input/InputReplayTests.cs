@@ -1,3 +1,5 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Input;
 namespace Kestrel.Platform.Tests.Input;
 
 public sealed class InputReplayTests

@@ -1,3 +1,4 @@
+using Kestrel.Platform.Input;
 namespace Kestrel.Platform.Tests.Input;
 
 public sealed class InputStateTests

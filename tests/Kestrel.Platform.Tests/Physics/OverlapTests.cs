@@ -1,3 +1,4 @@
+using Kestrel.Platform.Physics;
 namespace Kestrel.Platform.Tests.Physics;
 
 public sealed class OverlapTests

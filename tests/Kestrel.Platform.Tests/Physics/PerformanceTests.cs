@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Kestrel.Platform.Tests.Physics;
 

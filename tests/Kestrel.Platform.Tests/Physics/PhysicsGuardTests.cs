@@ -1,3 +1,5 @@
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 namespace Kestrel.Platform.Tests.Physics;
 
 /// <summary>What game code or content hands the physics layer never reaches the engine world as a broken number.</summary>

@@ -1,3 +1,6 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 namespace Kestrel.Platform.Tests.Physics;
 
 /// <summary>Physics driven by the engine's frame loop: hooks register the components, frames step the world.</summary>

@@ -1,3 +1,5 @@
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 namespace Kestrel.Platform.Tests.Physics;
 
 public sealed class ShapeTests

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Platform.Tests.Services;
 

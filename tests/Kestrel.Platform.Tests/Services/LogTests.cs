@@ -1,3 +1,5 @@
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 namespace Kestrel.Platform.Tests.Services;
 
 public sealed class LogTests

@@ -1,3 +1,4 @@
+using Kestrel.Platform.Services;
 namespace Kestrel.Platform.Tests.Services;
 
 public sealed class PrefsStoreTests : IDisposable

@@ -1,3 +1,6 @@
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
+using Kestrel.Platform.UI;
 namespace Kestrel.Platform.Tests.UI;
 
 public sealed class EventListTests

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Platform.Tests.UI;
 

@@ -1,3 +1,4 @@
+using Kestrel.Platform.UI;
 namespace Kestrel.Platform.Tests.UI;
 
 public sealed class UiAllocationTests

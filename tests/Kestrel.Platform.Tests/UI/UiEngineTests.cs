@@ -1,3 +1,6 @@
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 namespace Kestrel.Platform.Tests.UI;
 
 /// <summary>The UI pieces in a live scene: registration, instantiation of UI prefabs, pointer-down delivery.</summary>

@@ -1,3 +1,6 @@
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.UI;
 namespace Kestrel.Platform.Tests.UI;
 
 /// <summary>Records what the UI asks of the engine.</summary>

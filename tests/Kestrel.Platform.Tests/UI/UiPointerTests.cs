@@ -1,3 +1,5 @@
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 namespace Kestrel.Platform.Tests.UI;
 
 public sealed class UiPointerTests

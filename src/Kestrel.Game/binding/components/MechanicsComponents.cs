@@ -1,4 +1,6 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 // Level mechanics records live in the global namespace.
 #pragma warning disable CA1050

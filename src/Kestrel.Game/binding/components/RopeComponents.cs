@@ -1,4 +1,5 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel;
 

@@ -1,4 +1,4 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.URenderer;
 

@@ -1,4 +1,6 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Modules.Utils;
 

@@ -1,8 +1,9 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Shooting;
 using Modules.Kestrel.Systems;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel;
 

@@ -1,8 +1,9 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Environment;
 using Modules.Kestrel.Interactions;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Physics;
 
 namespace Modules.Kestrel;
 

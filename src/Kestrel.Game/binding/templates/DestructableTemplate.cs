@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Interactions;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Physics;
 
 namespace Modules.Kestrel;
 

@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Interactions;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel;
 

@@ -1,8 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Environment;
 using Modules.Kestrel.Interactions;
 using Modules.ViewHub;
+using Kestrel.Platform.Physics;
 
 namespace Modules.Kestrel;
 

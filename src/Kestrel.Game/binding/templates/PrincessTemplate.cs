@@ -1,7 +1,10 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel;
 

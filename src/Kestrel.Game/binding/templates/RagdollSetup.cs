@@ -6,7 +6,7 @@ namespace Modules.Kestrel;
 internal static class RagdollSetup
 {
     /// <summary>The full ragdoll of a character body, put in animated mode; trigger and centre set after.</summary>
-    public static void AddAnimatedRagdoll(Entity entity, in CustomRagdollComponent authored, bool useRagdollColliders, global::Kestrel.Platform.Collider? hitTrigger)
+    public static void AddAnimatedRagdoll(Entity entity, in CustomRagdollComponent authored, bool useRagdollColliders, global::Kestrel.Platform.Physics.Collider? hitTrigger)
     {
         ref var ragdoll = ref entity.Get<CustomRagdollComponent>();
         ragdoll.Animator = authored.Animator;

@@ -1,9 +1,12 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel;
 

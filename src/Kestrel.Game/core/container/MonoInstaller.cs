@@ -1,4 +1,4 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Core.Injection;
 

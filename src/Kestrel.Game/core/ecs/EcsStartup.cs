@@ -1,5 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Core;
 

@@ -1,9 +1,10 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.UPhysics;
 using Modules.Kestrel.Systems;
 using Modules.Utils;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel.Effects;
 

@@ -1,5 +1,4 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
@@ -7,6 +6,10 @@ using Modules.UPhysics;
 using Modules.Utils;
 using Modules.Vibration;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Systems;
 

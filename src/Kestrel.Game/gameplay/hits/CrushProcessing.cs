@@ -1,9 +1,10 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Interactions;
 using Modules.UPhysics;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Systems;
 

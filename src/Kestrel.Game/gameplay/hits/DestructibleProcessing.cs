@@ -1,9 +1,9 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.UPhysics;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.Systems;
 

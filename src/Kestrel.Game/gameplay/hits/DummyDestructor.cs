@@ -1,11 +1,15 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Effects;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using UICoreECS;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel.Systems;
 

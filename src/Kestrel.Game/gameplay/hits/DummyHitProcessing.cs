@@ -1,9 +1,9 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Effects;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Systems;
 

@@ -1,7 +1,7 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
+using Kestrel.Platform.Physics;
 
 namespace Modules.Kestrel.Systems;
 

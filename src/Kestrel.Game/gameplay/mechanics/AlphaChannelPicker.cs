@@ -1,4 +1,6 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Fluid;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

@@ -1,8 +1,10 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.UPhysics;
 using Modules.ViewHub;
 using Modules.Vibration;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

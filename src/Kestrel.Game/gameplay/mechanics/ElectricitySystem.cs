@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.Vibration;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

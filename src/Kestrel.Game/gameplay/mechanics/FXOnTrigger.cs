@@ -1,5 +1,8 @@
-using Kestrel.Platform;
 using Modules.Vibration;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

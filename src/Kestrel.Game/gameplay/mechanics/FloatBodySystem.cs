@@ -64,7 +64,7 @@ public sealed class FloatBodySystem(WaterConfig? waterConfig) : IRunSystem
                 body.UseGravity = false;
                 body.LinearDrag = FloatingDrag;
             }
-            var collider = node.GetComponent<Kestrel.Platform.Collider>();
+            var collider = node.GetComponent<Kestrel.Platform.Physics.Collider>();
             if (collider is not null) collider.Enabled = false;
         }
     }

@@ -1,6 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

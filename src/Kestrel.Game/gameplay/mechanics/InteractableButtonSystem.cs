@@ -1,7 +1,7 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
+using Kestrel.Platform.Animation;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

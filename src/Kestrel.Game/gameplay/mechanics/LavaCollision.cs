@@ -1,4 +1,7 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Fluid;
+using Kestrel.Platform.Rendering;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

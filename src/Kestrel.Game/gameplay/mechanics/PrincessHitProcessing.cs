@@ -1,9 +1,10 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
 using Modules.Vibration;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

@@ -1,11 +1,14 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel;
 using Modules.Kestrel.Animations;
 using Modules.UPhysics;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

@@ -1,4 +1,6 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

@@ -1,4 +1,5 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

@@ -1,9 +1,11 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.ViewHub;
 using Modules.Vibration;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

@@ -1,4 +1,4 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
 
 #pragma warning disable CA1050 // Level mechanics live in the global namespace.
 

@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Modules.Kestrel;
 

@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel;
 

@@ -1,6 +1,5 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.ViewHub;
 
 namespace Modules.Kestrel.Shooting;

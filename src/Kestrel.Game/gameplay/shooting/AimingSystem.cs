@@ -1,6 +1,5 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Animations;
 using Modules.Kestrel.Systems;
@@ -8,6 +7,9 @@ using Modules.Kestrel.UI;
 using Modules.URenderer;
 using Modules.UserInput;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Shooting;
 

@@ -1,5 +1,4 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Animations;
 using Modules.LevelSpawner;
@@ -7,6 +6,8 @@ using Modules.URenderer;
 using Modules.Utils;
 using Modules.ViewHub;
 using UICoreECS;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.Shooting;
 

@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.URenderer;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel.Shooting;
 

@@ -1,8 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.Kestrel.Animations;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.Shooting;
 

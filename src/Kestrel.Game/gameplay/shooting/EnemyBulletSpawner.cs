@@ -1,10 +1,11 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.LevelSpawner;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.Shooting;
 

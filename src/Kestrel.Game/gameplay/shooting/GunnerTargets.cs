@@ -1,4 +1,3 @@
-using Kestrel.Platform;
 using Modules.ViewHub;
 
 namespace Modules.Kestrel.Shooting;

@@ -1,5 +1,6 @@
-using Kestrel.Platform;
 using Modules.Vibration;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Shooting;
 

@@ -1,6 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Utils;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Shooting;
 

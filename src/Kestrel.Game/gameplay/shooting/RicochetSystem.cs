@@ -1,8 +1,9 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Kestrel.Environment;
 using Modules.LevelSpawner;
 using Modules.ViewHub;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.Shooting;
 

@@ -1,7 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
 using Modules.Kestrel.Systems;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.Shooting;
 

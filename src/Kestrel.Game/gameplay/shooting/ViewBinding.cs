@@ -1,7 +1,9 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.Utils;
 using Modules.ViewHub;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Shooting;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Services;
 
 namespace Modules.QuillEvents;
 

@@ -1,6 +1,6 @@
 using Kestrel.Game.Core.Injection;
 using Kestrel.Game.Meta;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
 
 namespace Modules.Currency;
 

@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Core.Injection;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Services;
 
 namespace Modules.Currency;
 

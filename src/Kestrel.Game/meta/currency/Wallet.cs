@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kestrel.Ecs;
-using Kestrel.Platform;
+using Kestrel.Platform.Services;
 
 namespace Modules.Currency;
 

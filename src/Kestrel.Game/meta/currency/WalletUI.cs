@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using UICoreECS;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Modules.Currency;
 

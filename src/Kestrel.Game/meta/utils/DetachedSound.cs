@@ -1,4 +1,5 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Core;
 
 namespace Modules.Utils.StageComponents;
 

@@ -1,4 +1,7 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Utils.StageComponents;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Utils.StageComponents;
 

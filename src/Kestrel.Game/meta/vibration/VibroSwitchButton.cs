@@ -1,5 +1,6 @@
 using Kestrel.Game.Core.Injection;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Modules.Vibration;
 

@@ -1,5 +1,5 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
+using Kestrel.Platform.UI;
 
 namespace UICoreECS;
 

@@ -1,6 +1,6 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
 
 namespace UICoreECS;
 

@@ -1,5 +1,7 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace UICoreECS;
 

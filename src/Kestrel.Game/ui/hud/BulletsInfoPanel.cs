@@ -1,6 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using UICoreECS;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Modules.Kestrel.UI;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using UICoreECS;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.UI;
 
 namespace Modules.Kestrel.UI;
 

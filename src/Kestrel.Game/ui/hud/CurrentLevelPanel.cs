@@ -1,6 +1,7 @@
 using System.Globalization;
-using Kestrel.Platform;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Modules.Kestrel.UI;
 

@@ -1,4 +1,7 @@
-using Kestrel.Platform;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.UI;
 
 namespace Modules.Kestrel.UI;
 

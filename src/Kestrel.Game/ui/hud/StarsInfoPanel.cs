@@ -1,6 +1,10 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using UICoreECS;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Audio;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Rendering;
 
 namespace Modules.Kestrel.UI;
 

@@ -1,6 +1,6 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using UICoreECS;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.UI;
 

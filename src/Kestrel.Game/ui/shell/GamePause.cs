@@ -1,7 +1,7 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using UICoreECS;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.UI.Shell;
 

@@ -1,5 +1,6 @@
-using Kestrel.Platform;
 using UICoreECS;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 
 namespace Modules.Kestrel.UI.Shell;
 

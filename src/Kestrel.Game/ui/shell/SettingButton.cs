@@ -1,5 +1,5 @@
-using Kestrel.Platform;
 using UICoreECS;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.UI.Shell;
 

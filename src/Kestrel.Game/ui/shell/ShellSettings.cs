@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
-using Kestrel.Platform;
 using Modules.Vibration;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.UI.Shell;
 

@@ -1,5 +1,5 @@
 using Kestrel.Game.Core.Injection;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Core.Container;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Kestrel.Game.Core.Injection;
-using Kestrel.Platform;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Core.Container;
 

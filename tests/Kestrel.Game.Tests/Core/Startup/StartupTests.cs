@@ -1,7 +1,8 @@
 using Kestrel.Game.Core;
 using Kestrel.Game.Core.Injection;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Platform;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Core.Startup;
 

@@ -2,9 +2,10 @@ using Kestrel.Ecs;
 using Kestrel.Game.Core.Injection;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Currency;
 using Modules.Vibration;
+using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Meta.Currency;
 

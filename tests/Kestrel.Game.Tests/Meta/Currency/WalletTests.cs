@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Kestrel.Platform;
 using Modules.Currency;
+using Kestrel.Platform.Services;
+using Kestrel.Platform.UI;
 
 namespace Kestrel.Game.Tests.Meta.Currency;
 

@@ -1,3 +1,4 @@
+using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Tests.Content.A;
 
 public sealed class Twin : SceneBehaviour

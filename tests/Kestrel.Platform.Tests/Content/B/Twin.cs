@@ -1,3 +1,4 @@
+using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Tests.Content.B;
 
 public sealed class Twin : SceneBehaviour

@@ -1,7 +1,8 @@
 using Kestrel.Ecs;
-using Kestrel.Platform;
 using Modules.EventGroup;
 using UICoreECS;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.UI.StageComponents;
 
