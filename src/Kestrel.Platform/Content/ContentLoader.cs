@@ -21,10 +21,12 @@ namespace Kestrel.Platform.Content;
 /// degrees [x,y,z]), "scale", "components": [{"type": "BoxCollider", ...fields}], "children": [...]}</c>.
 /// A child (or the root) may instead be <c>{"prefab": "prefabs/coin", ...}</c> with the same header keys
 /// overriding the nested root's, <c>"components": [{"type": "Spinner", "at": "Optional/Path", ...fields}]</c>
-/// setting fields on the nested tree's first behaviour of that type, and extra <c>"children"</c>.
+/// setting fields on the nested tree's first behaviour of that type (or, with <c>"add": true</c>, adding a new
+/// one), and <c>"children"</c>: new nodes, or <c>{"at": "Child/Path", ...}</c> editing a node the nested tree has
+/// with the same keys (header, component overrides and additions, children) but "prefab" and "name".
 /// Fields are matched by exact name (a unique case-insensitive match also counts); unknown keys, fields and
 /// types are errors. References: <c>{"node": "Body/Head"}</c> (relative to the file's root; "" or "." is the
-/// root), <c>{"component": "Body/Head", "type": "SphereCollider"}</c>, <c>{"asset": "config/shooting"}</c>
+/// root), <c>{"component": "Body/Head", "type": "SphereCollider"}</c>, <c>{"asset": "config/some"}</c>
 /// or, for asset-typed fields, the bare key string.
 /// </remarks>
 public sealed partial class ContentLoader : IAssetSource

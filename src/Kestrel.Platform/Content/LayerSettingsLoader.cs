@@ -8,9 +8,9 @@ namespace Kestrel.Platform.Content;
 /// Reads the layers file, content key "config/layers":
 /// <code>
 /// { "type": "LayerSettings",
-///   "layers": { "8": "Player", "9": "Bullet" },          // or a list of names by index ("" = unnamed)
-///   "collidesWith": { "Bullet": ["Default", "Player"] },  // optional rows: exactly these pairs collide
-///   "ignore": [["Player", "Bullet"]] }                    // optional pairs that do not collide
+///   "layers": { "8": "Actor", "9": "Projectile" },            // or a list of names by index ("" = unnamed)
+///   "collidesWith": { "Projectile": ["Default", "Actor"] },  // optional rows: exactly these pairs collide
+///   "ignore": [["Actor", "Projectile"]] }                    // optional pairs that do not collide
 /// </code>
 /// Layers keep the built-in names unless the file renames them; every pair collides unless a row or an
 /// ignored pair says otherwise (rows first, then pairs). The matrix is symmetric.

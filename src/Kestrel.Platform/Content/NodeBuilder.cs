@@ -53,10 +53,37 @@ internal sealed class NodeBuilder(IAssetSource assets)
         node = BuildNode(prefab.Nested.Root, parent, new BuildScope(assets), prefab.Nested.File);
         scope.Root ??= node;
         ApplyHeader(node, plan);
-        foreach (var o in prefab.Overrides) _pending.Add(new Pending(FindOverridden(node, o), o.Assigns, scope, o.File));
-        BuildChildren(plan.Children, node, scope, file);
+        Edit(node, prefab, null, scope, file);
         return node;
     }
+
+    /// <summary>
+    /// Applies a prefab instance's or node override's edits to <paramref name="node"/>; <paramref name="at"/> is
+    /// the override's path, for messages (null for the instance's root).
+    /// </summary>
+    private void Edit(SceneNode node, EditedNodePlan plan, string? at, BuildScope scope, string file)
+    {
+        foreach (var o in plan.Overrides) _pending.Add(new Pending(FindOverridden(node, at, o), o.Assigns, scope, o.File));
+        foreach (var a in plan.Additions)
+        {
+            var behaviour = (SceneBehaviour)a.Component.Create();
+            Resolve(node, at, a.At, a.File, a.JsonPath).AttachComponent(behaviour);
+            if (a.Component.Assigns.Length > 0) _pending.Add(new Pending(behaviour, a.Component.Assigns, scope, a.File));
+        }
+        foreach (var edit in plan.NodeOverrides)
+        {
+            var target = Resolve(node, at, edit.At, edit.File, edit.JsonPath);
+            ApplyHeader(target, edit);
+            Edit(target, edit, Join(at, edit.At), scope, file);
+        }
+        BuildChildren(plan.Children, node, scope, file);
+    }
+
+    private static string Join(string? at, string path) => at is null ? path : at + "/" + path;
+
+    private static SceneNode Resolve(SceneNode node, string? at, string path, string file, string jsonPath) =>
+        NodePaths.Resolve(node, path)
+        ?? throw new ContentException(file, jsonPath, NodePaths.DescribeMiss(node, path, at is null ? null : $"\"{at}\""));
 
     private void BuildChildren(NodePlan[] children, SceneNode parent, BuildScope scope, string file)
     {
@@ -74,15 +101,15 @@ internal sealed class NodeBuilder(IAssetSource assets)
         if (plan.Active is { } active) node.SetActive(active);
     }
 
-    private static SceneBehaviour FindOverridden(SceneNode nestedRoot, ComponentOverride o)
+    private static SceneBehaviour FindOverridden(SceneNode edited, string? at, ComponentOverride o)
     {
-        var target = NodePaths.Resolve(nestedRoot, o.At)
-            ?? throw new ContentException(o.File, o.JsonPath, NodePaths.DescribeMiss(nestedRoot, o.At));
+        var target = Resolve(edited, at, o.At, o.File, o.JsonPath);
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
             if (o.Type.IsInstanceOfType(list[i])) return list[i];
-        string where = o.At.Length == 0 ? "the prefab's root" : $"\"{o.At}\"";
-        throw new ContentException(o.File, o.JsonPath, $"{where} has no {o.Type.Name} to override");
+        string path = o.At.Length == 0 ? at ?? "" : Join(at, o.At);
+        string where = path.Length == 0 ? "the prefab's root" : $"\"{path}\"";
+        throw new ContentException(o.File, o.JsonPath, $"{where} has no {o.Type.Name} to override (add one with \"add\": true)");
     }
 
     private static void Apply(in Pending p)

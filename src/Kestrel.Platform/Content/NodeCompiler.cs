@@ -8,6 +8,7 @@ internal sealed class NodeCompiler
 {
     private static readonly string[] InlineKeys = ["name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] PrefabKeys = ["prefab", "name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] NodeOverrideKeys = ["at", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
 
     private readonly LayerSettings _layers;
     private readonly ValueCompiler _values;
@@ -24,6 +25,13 @@ internal sealed class NodeCompiler
     {
         if (e.ValueKind != JsonValueKind.Object) throw ctx.Expected("a node object", e);
         if (e.TryGetProperty("prefab", out var prefab)) return CompilePrefab(e, prefab, ctx);
+        if (e.TryGetProperty("at", out _))
+        {
+            ctx.Push("at");
+            var err = ctx.Error("\"at\" edits a node of a nested prefab; it belongs among the children of a prefab instance {\"prefab\": ...}");
+            ctx.Pop();
+            throw err;
+        }
 
         ctx.RejectUnknownKeys(e, "a node", InlineKeys);
         var plan = new InlineNodePlan();
@@ -49,14 +57,63 @@ internal sealed class NodeCompiler
 
         var plan = new PrefabNodePlan(key, nested);
         ReadHeader(e, plan, ctx);
-        if (e.TryGetProperty("components", out var overrides))
+        ReadEdits(e, plan, ctx);
+        return plan;
+    }
+
+    /// <summary><c>{"at": "Path", ...}</c>: edits of a node below the edited one; the same keys as a prefab instance's but "prefab" and "name".</summary>
+    private NodeOverridePlan CompileNodeOverride(JsonElement e, JsonElement at, JsonContext ctx)
+    {
+        if (e.TryGetProperty("prefab", out _))
+        {
+            ctx.Push("prefab");
+            var err = ctx.Error("a node override (\"at\") edits a node the prefab already has and cannot name a prefab; drop \"at\" to add a new child");
+            ctx.Pop();
+            throw err;
+        }
+        if (e.TryGetProperty("name", out _))
+        {
+            ctx.Push("name");
+            var err = ctx.Error("a node override cannot rename its node: the prefab's own references find its nodes by name");
+            ctx.Pop();
+            throw err;
+        }
+        ctx.RejectUnknownKeys(e, "a node override", NodeOverrideKeys);
+        ctx.Push("at");
+        string path = NodePaths.Normalize(ctx.ReadString(at));
+        if (path.Length == 0) throw ctx.Error("expected the path of a node below the prefab instance (\"Child\" or \"Child/Grandchild\"); the instance's own keys edit its root");
+        ctx.Pop();
+        var plan = new NodeOverridePlan(path, ctx.File, ctx.Path);
+        ReadHeader(e, plan, ctx);
+        ReadEdits(e, plan, ctx);
+        return plan;
+    }
+
+    /// <summary>The "components" and "children" of a prefab instance or node override.</summary>
+    private void ReadEdits(JsonElement e, EditedNodePlan plan, JsonContext ctx)
+    {
+        if (e.TryGetProperty("components", out var components))
         {
             ctx.Push("components");
-            plan.Overrides = CompileOverrides(overrides, ctx);
+            (plan.Overrides, plan.Additions) = CompileOverrides(components, ctx);
             ctx.Pop();
         }
-        plan.Children = CompileChildren(e, ctx);
-        return plan;
+        if (!e.TryGetProperty("children", out var children)) return;
+        ctx.Push("children");
+        if (children.ValueKind != JsonValueKind.Array) throw ctx.Expected("a list of nodes", children);
+        var added = new List<NodePlan>();
+        var edited = new List<NodeOverridePlan>();
+        int i = 0;
+        foreach (var child in children.EnumerateArray())
+        {
+            ctx.Push(i++);
+            if (child.ValueKind == JsonValueKind.Object && child.TryGetProperty("at", out var at)) edited.Add(CompileNodeOverride(child, at, ctx));
+            else added.Add(Compile(child, ctx, "Node"));
+            ctx.Pop();
+        }
+        ctx.Pop();
+        plan.Children = [.. added];
+        plan.NodeOverrides = [.. edited];
     }
 
     private void ReadHeader(JsonElement e, NodePlan plan, JsonContext ctx)
@@ -125,15 +182,18 @@ internal sealed class NodeCompiler
         return result;
     }
 
-    private ComponentOverride[] CompileOverrides(JsonElement list, JsonContext ctx)
+    /// <summary>A prefab instance's component entries: overrides of behaviours it has, and (<c>"add": true</c>) new ones.</summary>
+    private (ComponentOverride[] Overrides, ComponentAddition[] Additions) CompileOverrides(JsonElement list, JsonContext ctx)
     {
         if (list.ValueKind != JsonValueKind.Array) throw ctx.Expected("a list of component overrides", list);
-        var result = new ComponentOverride[list.GetArrayLength()];
+        var overrides = new List<ComponentOverride>();
+        var additions = new List<ComponentAddition>();
         int i = 0;
         foreach (var c in list.EnumerateArray())
         {
-            ctx.Push(i);
-            var model = ComponentModel(c, ctx, concrete: false);
+            ctx.Push(i++);
+            bool add = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("add", out var addElement) && ReadAdd(addElement, ctx);
+            var model = ComponentModel(c, ctx, concrete: add);
             string at = "";
             if (c.TryGetProperty("at", out var atElement))
             {
@@ -141,10 +201,20 @@ internal sealed class NodeCompiler
                 at = NodePaths.Normalize(ctx.ReadString(atElement));
                 ctx.Pop();
             }
-            result[i++] = new ComponentOverride(model.Type, at, _values.CompileFields(c, model, ctx, ["type", "at"]), ctx.File, ctx.Path);
+            var assigns = _values.CompileFields(c, model, ctx, ["type", "at", "add"]);
+            if (add) additions.Add(new ComponentAddition(at, new ComponentPlan(model.Create!, assigns), ctx.File, ctx.Path));
+            else overrides.Add(new ComponentOverride(model.Type, at, assigns, ctx.File, ctx.Path));
             ctx.Pop();
         }
-        return result;
+        return ([.. overrides], [.. additions]);
+    }
+
+    private static bool ReadAdd(JsonElement e, JsonContext ctx)
+    {
+        ctx.Push("add");
+        bool add = ctx.ReadBool(e);
+        ctx.Pop();
+        return add;
     }
 
     /// <summary>The type model of the behaviour a component object names in "type".</summary>

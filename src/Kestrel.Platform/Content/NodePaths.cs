@@ -15,8 +15,8 @@ internal static class NodePaths
     public static SceneNode? Resolve(SceneNode root, string normalizedPath) =>
         normalizedPath.Length == 0 ? root : root.Find(normalizedPath);
 
-    /// <summary>Says how far the path got and what was there instead.</summary>
-    public static string DescribeMiss(SceneNode root, string path)
+    /// <summary>Says how far the path got and what was there instead; <paramref name="rootLabel"/> names the start for the message (the template root by default).</summary>
+    public static string DescribeMiss(SceneNode root, string path, string? rootLabel = null)
     {
         var node = root;
         string walked = "";
@@ -29,7 +29,7 @@ internal static class NodePaths
             {
                 var names = new List<string>();
                 foreach (var c in node.Children) names.Add(c.Name);
-                string where = walked.Length == 0 ? $"the template root \"{root.Name}\"" : $"\"{walked}\"";
+                string where = walked.Length == 0 ? rootLabel ?? $"the template root \"{root.Name}\"" : $"\"{walked}\"";
                 string has = names.Count == 0 ? "it has no children" : "its children: " + string.Join(", ", names);
                 return $"no node at path \"{path}\": {where} has no child \"{part}\" ({has})";
             }

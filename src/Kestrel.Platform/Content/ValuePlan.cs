@@ -35,7 +35,7 @@ internal sealed class ConstPlan(object? value) : ValuePlan
 }
 
 /// <summary>
-/// An asset the content names (<c>{"asset": "config/shooting"}</c> or a bare key): the building loader's
+/// An asset the content names (<c>{"asset": "config/some"}</c> or a bare key): the building loader's
 /// instance, already loaded when the plan was compiled or checked for reuse. Plans outlive loaders, so they
 /// keep the key, not the object.
 /// </summary>

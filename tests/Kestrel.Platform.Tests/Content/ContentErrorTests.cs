@@ -176,6 +176,71 @@ public sealed class ContentErrorTests
             """{ "components": [ { "type": "Spinner", "Reverse": null } ] }""",
             ["$.components[0].Reverse: expected true or false, found null"]
         },
+        {
+            "child edit of a node the prefab lacks",
+            """{ "children": [ { "prefab": "prefabs/coin", "children": [ {}, { "at": "Shin", "position": [0, 1, 0] } ] } ] }""",
+            ["prefabs/x.json: $.children[0].children[1]: no node at path \"Shin\": the template root \"Coin\" has no child \"Shin\" (its children: Shine)"]
+        },
+        {
+            "nested child edit that misses names the edited node",
+            """{ "prefab": "prefabs/coin", "children": [ { "at": "Shine", "children": [ { "at": "Glow", "active": false } ] } ] }""",
+            ["$.children[0].children[0]: no node at path \"Glow\": \"Shine\" has no child \"Glow\" (it has no children)"]
+        },
+        {
+            "component override on an edited child that lacks it",
+            """{ "prefab": "prefabs/coin", "children": [ { "at": "Shine", "components": [ { "type": "Spinner", "Speed": 1 } ] } ] }""",
+            ["$.children[0].components[0]: \"Shine\" has no Spinner to override (add one with \"add\": true)"]
+        },
+        {
+            "unknown field on a component added to an edited child",
+            """{ "prefab": "prefabs/coin", "children": [ { "at": "Shine", "components": [ { "type": "Spinner", "add": true, "Sped": 1 } ] } ] }""",
+            ["prefabs/x.json: $.children[0].components[0].Sped: Spinner has no field or settable property \"Sped\""]
+        },
+        {
+            "added component of an unknown type",
+            """{ "prefab": "prefabs/coin", "components": [ { "type": "Spiner", "add": true } ] }""",
+            ["$.components[0].type: unknown type \"Spiner\" (did you mean \"Spinner\"?)"]
+        },
+        {
+            "added component of an abstract type",
+            """{ "prefab": "prefabs/coin", "components": [ { "type": "Collider", "add": true } ] }""",
+            ["$.components[0].type: Collider is abstract"]
+        },
+        {
+            "add that is not true or false",
+            """{ "prefab": "prefabs/coin", "components": [ { "type": "Spinner", "add": "yes" } ] }""",
+            ["$.components[0].add: expected true or false"]
+        },
+        {
+            "component added below a missing node",
+            """{ "prefab": "prefabs/coin", "components": [ { "type": "Spinner", "add": true, "at": "Shine/Glow" } ] }""",
+            ["$.components[0]: no node at path \"Shine/Glow\": \"Shine\" has no child \"Glow\""]
+        },
+        {
+            "child edit with an unknown key",
+            """{ "prefab": "prefabs/coin", "children": [ { "at": "Shine", "positon": [0, 1, 0] } ] }""",
+            ["$.children[0].positon: unknown key \"positon\" on a node override (did you mean \"position\"?)"]
+        },
+        {
+            "child edit that names a prefab",
+            """{ "prefab": "prefabs/coin", "children": [ { "at": "Shine", "prefab": "prefabs/coin" } ] }""",
+            ["$.children[0].prefab: a node override (\"at\") edits a node the prefab already has and cannot name a prefab"]
+        },
+        {
+            "child edit that renames",
+            """{ "prefab": "prefabs/coin", "children": [ { "at": "Shine", "name": "Glow" } ] }""",
+            ["$.children[0].name: a node override cannot rename its node"]
+        },
+        {
+            "child edit of the instance's own root",
+            """{ "prefab": "prefabs/coin", "children": [ { "at": "." } ] }""",
+            ["$.children[0].at: expected the path of a node below the prefab instance"]
+        },
+        {
+            "child edit outside a prefab instance",
+            """{ "children": [ { "at": "Shine" } ] }""",
+            ["$.children[0].at: \"at\" edits a node of a nested prefab; it belongs among the children of a prefab instance"]
+        },
     };
 
     [Theory]
