@@ -1,3 +1,4 @@
+using Kestrel.Harness;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Services;
 

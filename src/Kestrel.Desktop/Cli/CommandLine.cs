@@ -101,7 +101,6 @@ internal static class CommandLine
         private readonly Option<int?> _maxFps = Whole("--max-fps", 0, MaxFps, "Cap on frames drawn per second (default: the game's rate); 0 for no cap, to measure.");
         private readonly Option<bool> _debugView = new("--debug-view") { Description = "Start with the debug view shown.", Hidden = true };
         private readonly Option<bool> _noMsaa = new("--no-msaa") { Description = "No multisampling (faster on software rendering).", Hidden = true };
-        private readonly Option<bool> _demo = new("--demo") { Description = "Show the renderer's demo diorama instead of the game.", Hidden = true };
 
         public static PlaySymbols AddTo(Command command)
         {
@@ -125,7 +124,7 @@ internal static class CommandLine
                 if (dt < MinAutoplayFrameTime || dt > MaxAutoplayFrameTime)
                     r.AddError($"--autoplay needs --dt from {MinAutoplayFrameTime:0.####} to {MaxAutoplayFrameTime:0.####} s (the solver plays the level at that frame time), not {token.Value}.");
             });
-            foreach (var o in new Option[] { s._level, s._dataDir, s._windowed, s._fullscreen, s._headless, s._frames, s._screenshot, s._record, s._replay, s._autoplay, s._seed, s._dt, s._maxFps, s._noMsaa, s._debugView, s._demo })
+            foreach (var o in new Option[] { s._level, s._dataDir, s._windowed, s._fullscreen, s._headless, s._frames, s._screenshot, s._record, s._replay, s._autoplay, s._seed, s._dt, s._maxFps, s._noMsaa, s._debugView })
                 command.Add(o);
             return s;
         }
@@ -160,7 +159,6 @@ internal static class CommandLine
                 MaxFps = r.GetValue(_maxFps),
                 NoMsaa = r.GetValue(_noMsaa),
                 DebugView = r.GetValue(_debugView),
-                Demo = r.GetValue(_demo),
             };
         }
     }

@@ -5,8 +5,8 @@ namespace Kestrel.Desktop;
 /// <summary>Everything `kestrel play` was asked to do.</summary>
 public sealed record PlayOptions
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
+    public const int DefaultWidth = Kestrel.Harness.SessionOptions.DefaultWidth;
+    public const int DefaultHeight = Kestrel.Harness.SessionOptions.DefaultHeight;
     public const int MinWidth = 640;
     public const int MinHeight = 360;
 
@@ -48,9 +48,6 @@ public sealed record PlayOptions
 
     /// <summary>Starts with the debug view (F1) shown.</summary>
     public bool DebugView { get; init; }
-
-    /// <summary>Show the renderer's demo diorama instead of the game.</summary>
-    public bool Demo { get; init; }
 
     /// <summary>
     /// Parses "WIDTHxHEIGHT" (e.g. 1280x720) from 160x120 to 8192x8192; sizes below the window's minimum

@@ -1,3 +1,5 @@
+using Kestrel.Harness;
+using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Input;
 using Kestrel.Platform.Rendering;
@@ -119,19 +121,19 @@ public sealed class GameHost
     public IReadOnlyList<SceneNode> Roots => Engine.Roots;
 
     /// <summary>
-    /// Starts the game at its start-up scene (or the renderer's demo diorama with --demo, or when the content
-    /// has no scenes). --level N starts at level N (1-based): it becomes the stored progress.
+    /// Starts the game at its start-up scene. --level N starts at level N (1-based): it becomes the stored progress.
     /// </summary>
+    /// <exception cref="ContentException">There is no content folder, or it has no start-up scene.</exception>
     public void Start()
     {
-        if (Options.Demo || Engine.Content is not { } content || !content.Exists(Engine.SceneKey(0)))
-        {
-            if (!Options.Demo) Log.Warning("no start-up scene in the content folder; showing the demo diorama");
-            new DemoDiorama().Build(Engine);
-            return;
-        }
+        if (Engine.Content is not { } content)
+            throw new ContentException(Engine.Options.ContentRoot, "",
+                $"there is no content folder here; run the game from its own folder or name one in {ContentLocator.ContentVariable}");
+        string startup = Engine.SceneKey(0);
+        if (!content.Exists(startup))
+            throw new ContentException(ContentLoader.FileOf(startup), "", "the start-up scene is missing; the game has nothing to start");
         if (Options.Level is int level)
-            Engine.Prefs.SetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, Math.Max(0, level - 1));
+            Modules.LevelSpawner.ProgressionInfo.Store(Engine.Prefs, level - 1);
         Engine.Scenes.LoadScene(0);
     }
 

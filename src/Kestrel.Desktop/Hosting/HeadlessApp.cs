@@ -50,14 +50,14 @@ internal sealed class HeadlessApp
     {
         host.Engine.Input.ScreenWidth = _options.Width;
         host.Engine.Input.ScreenHeight = _options.Height;
-        var autoplay = _options.Autoplay && host.Replay is null ? Tools.Autoplay.Prepare(host) as Tools.AutoplayInput : null;
+        var autoplay = _options.Autoplay && host.Replay is null ? Tools.Autoplay.Prepare(host) as Kestrel.Harness.AutoplayInput : null;
         host.AttachInput(autoplay);
         host.Start();
         // Autoplay without --frames runs until the shots are played and the round has had time to end.
         int frames = _options.Frames ?? host.Replay?.FrameCount ?? AutoplayFrames;
         var watch = Stopwatch.StartNew();
         long run = 0;
-        for (; run < frames && !host.ReplayFinished && host.Fault is null && autoplay is not { Result: not Tools.RoundResult.Undecided }; run++)
+        for (; run < frames && !host.ReplayFinished && host.Fault is null && autoplay is not { Result: not Kestrel.Harness.RoundResult.Undecided }; run++)
             host.Frame(host.NextFrameTime(dt));
         if (host.Fault is { } fault) return Report(fault);
         host.Finish();

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Input;
+using Kestrel.Harness;
 
 namespace Kestrel.Desktop.Tools;
 
@@ -21,7 +22,7 @@ public static class Autoplay
         var engine = host.Engine;
         if (engine.Content is not { } content) return null;
         int index = host.Options.Level is int level ? level - 1
-            : engine.Prefs.GetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, 0);
+            : Modules.LevelSpawner.ProgressionInfo.Stored(engine.Prefs);
         var levels = content.Load<Modules.LevelSpawner.LevelsCollection>(LevelList.Key).Levels;
         if (levels.Count == 0) return null;
         string key = levels[Math.Clamp(index, 0, levels.Count - 1)];

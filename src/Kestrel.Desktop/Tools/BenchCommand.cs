@@ -1,3 +1,5 @@
+using Kestrel.Harness;
+
 namespace Kestrel.Desktop.Tools;
 
 /// <summary>`kestrel bench`: one line per listed level on stdout; what allocates, if anything, on stderr.</summary>
@@ -7,7 +9,7 @@ public static class BenchCommand
     {
         var bench = new LevelBench(options, measuredFrames);
         IReadOnlyList<string> keys;
-        try { keys = LevelList.Resolve(SolveCommand.ContentOf(options ?? new SessionOptions()), names); }
+        try { keys = LevelList.Resolve((options ?? new SessionOptions()).OpenContent(), names); }
         catch (ArgumentException e)
         {
             errors.WriteLine($"kestrel bench: {e.Message}");

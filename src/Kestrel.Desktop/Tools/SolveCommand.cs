@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kestrel.Harness;
 using Kestrel.Platform.Content;
-using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop.Tools;
 
@@ -18,29 +18,31 @@ public static class SolveCommand
         var watch = Stopwatch.StartNew();
         var session = new GameSession(options);
         IReadOnlyList<string> keys;
-        try { keys = LevelList.Resolve(ContentOf(session.Options), names); }
+        try { keys = LevelList.Resolve(session.Options.OpenContent(), names); }
         catch (ArgumentException e)
         {
             errors.WriteLine($"kestrel solve: {e.Message}");
             return 1;
         }
         int threads = parallelism == 0 ? Environment.ProcessorCount : parallelism;
-        // One limit for every level's games, so that levels solved together do not oversubscribe the cores.
-        var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, threads).ConcurrentScheduler;
-        var solver = new LevelSolver(session, maxShots: maxShots, parallelism: threads, scheduler: scheduler);
-        string? saveRoot = save ? session.Options.ContentRoot ?? ContentLocator.ContentRoot() : null;
+        // One queue of games for every level, so that the cores stay busy until the last level is done; each
+        // level's search waits on a thread of its own, outside the queue.
+        var solver = new LevelSolver(session, maxShots: maxShots, parallelism: threads, scheduler: LevelSolver.Limited(threads));
+        string? saveRoot = save ? session.Options.ResolvedContentRoot : null;
         var printer = new InOrderPrinter(keys.Count, output, errors);
-        Parallel.For(0, keys.Count, new ParallelOptions { MaxDegreeOfParallelism = threads, TaskScheduler = scheduler },
-            i => printer.Done(i, SolveOne(solver, keys[i], saveRoot)));
+        var content = session.Options.OpenContent();
+        var levels = keys.Select((key, i) => Task.Factory.StartNew(() => printer.Done(i, SolveOne(solver, content, key, saveRoot)),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+        Task.WaitAll(levels);
         errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"kestrel solve: {printer.Solved}/{keys.Count} levels solved, {printer.Tries} tries in {watch.Elapsed.TotalSeconds:F1} s on {threads} threads"));
         return printer.Solved == keys.Count ? 0 : 1;
     }
 
-    private static (SolveResult Result, string? Error) SolveOne(LevelSolver solver, string key, string? saveRoot)
+    private static (SolveResult Result, string? Error) SolveOne(LevelSolver solver, ContentLoader content, string key, string? saveRoot)
     {
         SolveResult result;
-        try { result = solver.Solve(key); }
+        try { result = solver.Solve(key, SavedShots(content, key)); }
         catch (InvalidOperationException e)
         {
             return (new SolveResult(key, null, 0, TimeSpan.Zero), $"kestrel solve: {key}: {e.Message}");
@@ -58,12 +60,17 @@ public static class SolveCommand
         }
     }
 
-    /// <summary>The content as the harness reads it, for the level list.</summary>
-    internal static ContentLoader ContentOf(SessionOptions options)
+    // The saved solution orders the search; a file that no longer reads is ignored here (validate reports it).
+    private static Shot[]? SavedShots(ContentLoader content, string key)
     {
-        string root = options.ContentRoot ?? ContentLocator.ContentRoot();
-        var registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(Kestrel.Game.Core.EcsStartup).Assembly);
-        return ContentLoader.Create(root, registry);
+        try
+        {
+            lock (content) return SolutionFile.Read(content, key);
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Prints each level's lines once every level before it in the list has been printed.</summary>

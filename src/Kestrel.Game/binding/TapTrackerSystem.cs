@@ -7,12 +7,13 @@ namespace Modules.UserInput;
 /// <summary>Turns the primary pointer into tap-down, tap-up and hold signal entities for the game.</summary>
 public sealed class TapTrackerSystem : IRunSystem
 {
-    private readonly Filter<OnScreenTapUp> _up = null!;
-    private readonly Filter<OnScreenTapDown> _down = null!;
-    private readonly Filter<OnScreenHold> _filter = null!;
-    private readonly World _ecsWorld = null!;
-    private readonly InputState _input = null!;
-    private readonly Engine? _engine = null;
+    private Filter<OnScreenTapUp> _up = null!;
+    private Filter<OnScreenTapDown> _down = null!;
+    private Filter<OnScreenHold> _filter = null!;
+    private World _ecsWorld = null!;
+    private InputState _input = null!;
+    // The UI module lives on the engine and is made on first use; a world without an engine has no UI to consume presses.
+    private Engine? _engine = null;
 
     public void Run()
     {

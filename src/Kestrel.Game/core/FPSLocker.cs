@@ -5,13 +5,7 @@ namespace Kestrel.Game.Core;
 /// <summary>Applies the frame-rate setting once, when created, and then removes itself.</summary>
 public sealed class FPSLocker : SceneBehaviour
 {
-    private int _targetFPS = 60;
-
-    public int TargetFPS
-    {
-        get => _targetFPS;
-        set => _targetFPS = value;
-    }
+    public int _targetFPS = 60;
 
     protected override void OnCreated()
     {

@@ -56,7 +56,7 @@ public static class StartupWarmUp
     {
         if (_skip) return Task.CompletedTask;
         lock (Gate)
-            return _processWarmUp ??= Start(game.Options, game.Prefs.GetInt(ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, 0));
+            return _processWarmUp ??= Start(game.Options, ProgressionInfo.Stored(game.Prefs));
     }
 
     /// <summary>
@@ -119,7 +119,7 @@ public static class StartupWarmUp
         engine.Input.ScreenWidth = ScreenWidth;
         engine.Input.ScreenHeight = ScreenHeight;
         engine.InputSource = pointer;
-        engine.Prefs.SetInt(ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, levelIndex);
+        ProgressionInfo.Store(engine.Prefs, levelIndex);
         engine.Scenes.LoadScene(0);
         if (!Run(engine, () => engine.FindComponent<EcsStartup>()?.World is { IsAlive: true }, MaxLoadFrames, clock)) return 0;
         Steps(engine, StartScreenFrames);

@@ -9,7 +9,6 @@ using Modules.Kestrel.Systems;
 using Modules.Kestrel.UI;
 using Modules.QuillEvents;
 using Modules.Utils;
-using Modules.Vibration;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Rendering;
@@ -79,6 +78,7 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new AimAnimationSystem(aimingAnim));                      // 6
         group.Add(new BulletSpawner(shooting));                             // 7
         group.Add(new BulletCollisionRaycaster(shooting, MainCameraNode(engine))); // 8
+        group.Add(new FinishingShotSystem(shooting, MainCameraNode(engine), Modules.Kestrel.Effects.ImpactFeel.Presentation(engine)?.SlowMotion)); // 8a (reads only: the deciding shot slows the picture)
         group.Add(new BulletTrajectorySystem(shooting));                    // 9
         group.Add(new BulletMovementProcessing());                          // 10
         group.Add(new BulletDestroySystem());                               // 11
@@ -96,7 +96,7 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new CoinHitProcessing(_particlesCollection));             // 23
         group.Add(new DynamicObjectHitProcessing());                        // 24
         group.Add(new RopeHitProcessing());                                 // 25
-        group.Add(new CrushProcessing(static () => VibroSettings.VibroEnabled)); // 26
+        group.Add(new CrushProcessing());                                   // 26
         group.Add(new SharkSystem(_waterConfig));                           // 27
         group.Add(new CanKillSharkSystem(_waterConfig));                    // 28
         group.Add(new PrincessSystem(_princessConfig, engine.Random.Next(0, 3))); // 29
@@ -119,6 +119,7 @@ public sealed class KestrelProvider : ISystemsProvider
         group.Add(new RotateSystem());                                      // 45
         group.Add(new KillCounterSystem());                                 // 46
         group.Add(new GoingRedSystem(_goingRedConfig));                     // 47
+        group.Add(new Modules.Kestrel.Effects.EventSoundSystem());          // 48 (sounds of the frame's signals)
     }
 
     private static void AddEndFrame(SystemGroup endFrame)

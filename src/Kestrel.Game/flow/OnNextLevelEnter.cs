@@ -32,7 +32,7 @@ public sealed class OnNextLevelEnter : IRunSystem
 
         _world.NewEntity().Get<SpawnLevelSignal>().LevelID = ProgressionInfo.CurrentLevel;
         _wallets.ClearReward();
-        ScreenRequest.Show(_world, ScreenRequest.HideLayer);
+        ScreenRequest.Show(_world, ScreenSwitchSystem.HideAllID);
         _world.NewEntity().Get<UIUpdate>();
     }
 }

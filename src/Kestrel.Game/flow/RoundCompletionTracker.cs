@@ -19,16 +19,16 @@ public sealed class RoundCompletionTracker : IRunSystem
     public const float PauseBeforeWin = 3.0f;
 
     // Set by the group's injection.
-    private Filter<Princess> princessFilter = null!;
+    private Filter<Princess> _princesses = null!;
     private Filter<Bullet, StageView> _bullets = null!;
     private Filter<BulletsInfo> _bulletsAmmount = null!;
     private Filter<GamePlayState> _isPlaying = null!;
     private Filter<GamePlayState, StateEnter> _isPlayingStart = null!;
     private Filter<RoundFailedState, StateEnter> _signal = null!;
-    private Filter<TargetDummy, UCharacterAnimator> enemyFilter = null!;
+    private Filter<TargetDummy, UCharacterAnimator> _enemies = null!;
     private Filter<UCharacterAnimator, Player> _playerFilter = null!;
     private World _world = null!;
-    private TimeService timeService = null!;
+    private TimeService _time = null!;
     private InputState _input = null!;
 
     private bool winPause;
@@ -48,7 +48,7 @@ public sealed class RoundCompletionTracker : IRunSystem
         {
             if (endPauseTimer > 0f)
             {
-                endPauseTimer -= timeService.DeltaTime;
+                endPauseTimer -= _time.DeltaTime;
                 return;
             }
             if (winPause)
@@ -63,9 +63,9 @@ public sealed class RoundCompletionTracker : IRunSystem
         }
 
         bool anyDead = false, allEscaped = true, anyTied = false;
-        foreach (var i in princessFilter)
+        foreach (var i in _princesses)
         {
-            var princess = princessFilter.GetEntity(i);
+            var princess = _princesses.GetEntity(i);
             anyDead |= princess.Has<Dead>();
             allEscaped &= princess.Has<Escaped>();
             anyTied |= princess.Has<Tied>();
@@ -77,14 +77,14 @@ public sealed class RoundCompletionTracker : IRunSystem
             endPauseTimer = PauseBeforeWin;
             // A death records its own cause; with everyone alive the loss is the empty magazine.
             if (!anyDead) RoundFailReasons.Record(_world, RoundFailReasons.OutOfBullets);
-            foreach (var i in _playerFilter) _playerFilter.Get1(i).Animator?.SetBool("sad", true);
+            foreach (var i in _playerFilter) _playerFilter.Get1(i).Animator?.SetBool(AnimatorNames.Sad, true);
         }
         else if (allEscaped)
         {
             winPause = true;
             endPauseTimer = PauseBeforeWin;
-            foreach (var i in _playerFilter) _playerFilter.Get1(i).Animator?.SetBool("dance", true);
-            foreach (var i in enemyFilter) enemyFilter.Get2(i).Animator?.SetBool("Sad", true);
+            foreach (var i in _playerFilter) _playerFilter.Get1(i).Animator?.SetBool(AnimatorNames.Dance, true);
+            foreach (var i in _enemies) _enemies.Get2(i).Animator?.SetBool(AnimatorNames.SadCapital, true);
         }
 
         if (_input.WasKeyPressed(Key.Space)) StateFactory.CreateState<RoundCompletedState>(_world);

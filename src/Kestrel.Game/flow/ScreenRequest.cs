@@ -7,9 +7,6 @@ namespace Modules.EventGroup;
 /// <summary>Screen requests of the state handlers: all on the main layer.</summary>
 public static class ScreenRequest
 {
-    /// <summary>Hides whatever the layer shows.</summary>
-    public const int HideLayer = -100;
-
     public static void Show(World world, MainScreens screen) => Show(world, (int)screen);
 
     /// <summary>Creates a request entity for screen <paramref name="id"/> on the main layer.</summary>

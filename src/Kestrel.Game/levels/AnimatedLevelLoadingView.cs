@@ -10,30 +10,22 @@ namespace Modules.LevelSpawner;
 /// </summary>
 public sealed class AnimatedLevelLoadingView : LevelLoadingView
 {
-    private AnimationController? _animator;
-    private UiSlider? _progress;
-    private bool _hasProgressView;
-    private string _showCode = "Show";
-    private string _hideCode = "Hide";
+    public AnimationController? _animator;
+    public UiSlider? _progress;
+    public bool _hasProgressView;
+    public string _showCode = "Show";
+    public string _hideCode = "Hide";
 
     // Starts true so that the first Show only activates the view: it is already up when the scene opens.
     private bool _shown = true;
 
     // Optional: where a failed load is reported to the player, and the player's ways on from it.
-    private TextLabel? _errorText;
-    private UiButton? _retryButton;
-    private UiButton? _skipButton;
+    public TextLabel? _errorText;
+    public UiButton? _retryButton;
+    public UiButton? _skipButton;
 
     [NotCloned] private LevelLoadingViewChoice _choice;
 
-    public AnimationController? Animator { get => _animator; set => _animator = value; }
-    public UiSlider? Progress { get => _progress; set => _progress = value; }
-    public bool HasProgressView { get => _hasProgressView; set => _hasProgressView = value; }
-    public string ShowCode { get => _showCode; set => _showCode = value; }
-    public string HideCode { get => _hideCode; set => _hideCode = value; }
-    public TextLabel? ErrorText { get => _errorText; set => _errorText = value; }
-    public UiButton? RetryButton { get => _retryButton; set => _retryButton = value; }
-    public UiButton? SkipButton { get => _skipButton; set => _skipButton = value; }
     public bool IsShown => _shown;
 
     public void Enable()

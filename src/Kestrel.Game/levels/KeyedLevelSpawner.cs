@@ -3,6 +3,7 @@ using Kestrel.Game.Core;
 using Modules.ViewHub;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Modules.LevelSpawner;
 
@@ -35,6 +36,9 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
     private TimeService _time = null!;
     private World _world = null!;
     private Engine _engine = null!;
+    private Log _log = null!;
+    private PrefsStore _prefs = null!;
+    private AssetStore _assets = null!;
 
     // The level index of the newest load, and the player's answer to its failure (taken in this run).
     private int _loadingLevelId;
@@ -107,7 +111,7 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
         // that it was reported, and no longer keeps the key alive for the unloader.
         if (handle.IsReleased) return;
         handle.Release();
-        _engine.Log.Error(FailedLoadMessage(key));
+        _log.Error(FailedLoadMessage(key));
         if (_loadingViewPresents) _loadingView!.ShowError(PlayerErrorMessage);
     }
 
@@ -120,6 +124,8 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
         view.Transform = instance;
         root.Get<LevelEntityTag>();
         SpawnElements(instance);
+        // The level's bodies are made in the loading frame, not in the first frame of play.
+        _engine.Physics.Prepare();
     }
 
     private void AnswerFailure(LevelLoadingViewChoice answer)
@@ -128,7 +134,7 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
         {
             // Past the level without the win's reward; stored, so that a restart does not bring it back.
             ProgressionInfo.CurrentLevel = _loadingLevelId + 1;
-            ProgressionInfo.Save(_engine.Prefs);
+            ProgressionInfo.Save(_prefs);
         }
         StartLoad(answer == LevelLoadingViewChoice.Skip ? ProgressionInfo.CurrentLevel : _loadingLevelId);
     }
@@ -148,7 +154,7 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
         ref var asset = ref assetEntity.Get<KeyedLevelAsset>();
         _loadingLevelId = levelId;
         string key = _levelsCollection.Get(levelId);
-        asset.Handle = _engine.Assets.LoadAsync<NodeTemplate>(key);
+        asset.Handle = _assets.LoadAsync<NodeTemplate>(key);
         asset.TargetAddres = key;
         asset.StartTime = _time.Time;
 

@@ -3,6 +3,7 @@ using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Fluid;
 using Kestrel.Platform.Physics;
+using Modules.ViewHub;
 
 namespace Modules.LevelSpawner;
 
@@ -129,6 +130,8 @@ public static class LevelContentAudit
             root.GetComponentsInChildren(controllers, includeInactive: true);
             foreach (var c in controllers)
                 if (c.CheckAuthored() is { } problem) problems.Add($"{file}: {problem}");
+            // A template without a reference it needs would play on with that entity left out: say which.
+            AuthoredReferences.Audit(root, file, problems);
         }
         finally
         {

@@ -9,11 +9,8 @@ public sealed class LevelSpawnerProvider : SceneBehaviour, ISystemsProvider
 {
     public const string GroupName = "LevelSpawner";
 
-    private LevelsCollection? _levels;
-    private LevelLoadingView? _levelLoadingView;
-
-    public LevelsCollection? Levels { get => _levels; set => _levels = value; }
-    public LevelLoadingView? LevelLoadingView { get => _levelLoadingView; set => _levelLoadingView = value; }
+    public LevelsCollection? _levels;
+    public LevelLoadingView? _levelLoadingView;
 
     public SystemGroup GetSystems(World world, SystemGroup endFrame, SystemGroup mainSystems)
     {

@@ -5,9 +5,7 @@ namespace Modules.LevelSpawner;
 /// <summary>Loads the stored level index when its object is created, then gets out of the way.</summary>
 public sealed class ProgressionInfoSaveDataLoader : SceneBehaviour
 {
-    private AfterLoadAction _afterLoad;
-
-    public AfterLoadAction AfterLoad { get => _afterLoad; set => _afterLoad = value; }
+    public AfterLoadAction _afterLoad;
 
     protected override void OnCreated()
     {

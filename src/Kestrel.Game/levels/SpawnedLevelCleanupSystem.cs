@@ -1,5 +1,5 @@
 using Kestrel.Ecs;
-using Kestrel.Platform.Core;
+using Kestrel.Platform.Content;
 
 namespace Modules.LevelSpawner;
 
@@ -13,7 +13,7 @@ public sealed class SpawnedLevelCleanupSystem : IRunSystem
     private Filter<LevelSpawnedSignal> _signal = null!;
     private Filter<LevelEntityTag, CleanEntityTag> _prevEntities = null!;
     private Filter<KeyedLevelAsset, CleanEntityTag> _prevLevel = null!;
-    private Engine _engine = null!;
+    private AssetStore _assets = null!;
 
     public void Run()
     {
@@ -25,7 +25,7 @@ public sealed class SpawnedLevelCleanupSystem : IRunSystem
             _prevLevel.Get1(i).Handle?.Release();
             _prevLevel.GetEntity(i).Destroy();
         }
-        _engine.Assets.UnloadUnused();
-        _engine.Assets.CollectIncremental(CollectSliceNanoseconds);
+        _assets.UnloadUnused();
+        _assets.CollectIncremental(CollectSliceNanoseconds);
     }
 }

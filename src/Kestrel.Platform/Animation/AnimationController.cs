@@ -5,14 +5,14 @@ using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Animation;
 
 /// <summary>
-/// Named bool, float, int and trigger parameters, read by the pose player and by state triggers, and
+/// Named bool, float, int and trigger parameters, read by late animators and by state triggers, and
 /// named states played on layer 0 at a normalised time. Parameters are declared in content
 /// (<see cref="Parameters"/>) or in code (<see cref="DeclareParameter"/>); writing one the controller does
 /// not declare, or of another kind, is ignored, and reading one answers false or 0. Every operation also
 /// takes the parameter's id, <see cref="StringToHash"/> of its name.
 /// </summary>
 /// <remarks>
-/// A disabled controller (<see cref="SceneBehaviour.Enabled"/> false) holds its last pose and ignores
+/// A disabled controller (<see cref="SceneBehaviour.Enabled"/> false) holds its last state and ignores
 /// time; parameter writes are still stored. The animation module advances enabled controllers once per
 /// frame after the timed sequences.
 /// </remarks>

@@ -4,13 +4,13 @@ namespace Kestrel.Platform.Animation;
 
 /// <summary>
 /// Runs after the frame's timed sequences: first the tweens, then the animation controllers' states,
-/// then the pose players. Controllers and pose players register themselves when first enabled; destroyed
-/// ones drop out.
+/// then whatever animates late on their parameters. Controllers and late animators register themselves when
+/// first enabled; destroyed ones drop out.
 /// </summary>
 public sealed class AnimationModule : IEngineModule
 {
     private readonly List<AnimationController> _controllers = [];
-    private readonly List<CharacterPosePlayer> _posePlayers = [];
+    private readonly List<ILateAnimated> _late = [];
 
     public AnimationModule(Log? log = null) => Tweens = new TweenManager(log);
 
@@ -22,10 +22,10 @@ public sealed class AnimationModule : IEngineModule
         if (!_controllers.Contains(controller)) _controllers.Add(controller);
     }
 
-    public void Register(CharacterPosePlayer posePlayer)
+    public void Register(ILateAnimated late)
     {
-        ArgumentNullException.ThrowIfNull(posePlayer);
-        if (!_posePlayers.Contains(posePlayer)) _posePlayers.Add(posePlayer);
+        ArgumentNullException.ThrowIfNull(late);
+        if (!_late.Contains(late)) _late.Add(late);
     }
 
     /// <summary>One frame of animation with the frame's game and real delta times.</summary>
@@ -39,11 +39,11 @@ public sealed class AnimationModule : IEngineModule
             if (!c.IsAlive) { RemoveAt(_controllers, i--); continue; }
             c.Advance(deltaTime, unscaledDeltaTime);
         }
-        for (int i = 0; i < _posePlayers.Count; i++)
+        for (int i = 0; i < _late.Count; i++)
         {
-            var p = _posePlayers[i];
-            if (!p.IsAlive) { RemoveAt(_posePlayers, i--); continue; }
-            p.Pose(deltaTime, unscaledDeltaTime);
+            var l = _late[i];
+            if (!l.IsAlive) { RemoveAt(_late, i--); continue; }
+            l.AnimateLate(deltaTime, unscaledDeltaTime);
         }
     }
 

@@ -53,7 +53,7 @@ public sealed partial class TweenManager
     {
         float startElapsed = s.Elapsed;
         s.Elapsed += step;
-        for (int guard = 0; ; guard++)
+        for (int loops = 0; ; loops++)
         {
             float t = s.Duration > 0f ? Math.Min(s.Elapsed / s.Duration, 1f) : 1f;
             float distance = DistanceAt(s, t);
@@ -61,7 +61,7 @@ public sealed partial class TweenManager
             PlaceOnPath(s, distance);
             if (s.Elapsed < s.Duration) return;
             if (EndLoop(s)) return;
-            if (s.Duration <= 0f || guard >= MaxLoopsPerUpdate)
+            if (s.Duration <= 0f || loops >= MaxLoopsPerUpdate)
             {
                 s.Elapsed = 0f;
                 return;

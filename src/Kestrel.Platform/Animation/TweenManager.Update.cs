@@ -38,7 +38,7 @@ public sealed partial class TweenManager
     private void AdvanceValue(TweenState s, float step)
     {
         s.Elapsed += step;
-        for (int guard = 0; ; guard++)
+        for (int loops = 0; ; loops++)
         {
             if (s.Elapsed < s.Duration)
             {
@@ -47,7 +47,7 @@ public sealed partial class TweenManager
             }
             ApplyValue(s, 1f);
             if (EndLoop(s)) return;
-            if (s.Duration <= 0f || guard >= MaxLoopsPerUpdate)
+            if (s.Duration <= 0f || loops >= MaxLoopsPerUpdate)
             {
                 s.Elapsed = 0f;
                 return;

@@ -6,7 +6,7 @@ public sealed partial class Engine
 {
     private AnimationModule? _animation;
 
-    /// <summary>Tweens, animation controllers and pose players; joins the frame as a module on first use.</summary>
+    /// <summary>Tweens, animation controllers and what animates late on them; joins the frame as a module on first use.</summary>
     public AnimationModule Animation
     {
         get

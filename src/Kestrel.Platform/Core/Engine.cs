@@ -1,3 +1,4 @@
+using Kestrel.Platform.Audio;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Input;
 using Kestrel.Platform.Services;
@@ -56,6 +57,9 @@ public sealed partial class Engine
 
     /// <summary>Device feedback; the window replaces the recorder with a camera jolt.</summary>
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
+
+    /// <summary>Every sound asked for, counted; the window's audio module listens to it.</summary>
+    public SoundRequests Sounds { get; } = new();
 
     /// <summary>Level started/finished events, appended as JSON lines to the data folder.</summary>
     public Analytics Analytics { get; }

@@ -16,7 +16,7 @@ public interface IEngineModule
     /// <summary>Right after each fixed step: deliver contact and trigger notifications.</summary>
     void AfterSimulate() { }
 
-    /// <summary>After the per-frame hooks and timed sequences (tweens, pose players).</summary>
+    /// <summary>After the per-frame hooks and timed sequences (tweens, animation).</summary>
     void AfterSequences(float deltaTime, float unscaledDeltaTime) { }
 
     /// <summary>After the after-update hooks: visibility changes.</summary>

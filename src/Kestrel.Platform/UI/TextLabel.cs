@@ -24,7 +24,6 @@ public enum UiTextAlignment
 public sealed class TextLabel : UiGraphic
 {
     private string _text = "";
-    private bool _richText = true;
 
     // Parse cache; a copy parses its own text again.
     [NotCloned] private readonly List<TextRun> _runs = [];
@@ -47,11 +46,7 @@ public sealed class TextLabel : UiGraphic
     public UiTextAlignment Alignment { get; set; } = UiTextAlignment.MiddleCenter;
 
     /// <summary>When false, tags are shown as typed.</summary>
-    public bool RichText
-    {
-        get => _richText;
-        set => _richText = value;
-    }
+    public bool RichText { get; set; } = true;
 
     /// <summary>The visible text in coloured pieces, in reading order.</summary>
     public IReadOnlyList<TextRun> Runs
@@ -67,8 +62,8 @@ public sealed class TextLabel : UiGraphic
 
     private void EnsureParsed()
     {
-        if (ReferenceEquals(_parsedText, _text) && _parsedRich == _richText) return;
-        if (_richText) _plainText = RichTextParser.Parse(_text, _runs);
+        if (ReferenceEquals(_parsedText, _text) && _parsedRich == RichText) return;
+        if (RichText) _plainText = RichTextParser.Parse(_text, _runs);
         else
         {
             _runs.Clear();
@@ -76,6 +71,6 @@ public sealed class TextLabel : UiGraphic
             _plainText = _text;
         }
         _parsedText = _text;
-        _parsedRich = _richText;
+        _parsedRich = RichText;
     }
 }

@@ -19,7 +19,6 @@ public enum UiScaleMode
 /// </summary>
 public sealed class UiCanvas : SceneBehaviour
 {
-    private int _sortOrder;
     private Vec2 _referenceResolution = new(1280f, 720f);
     private UiScaleMode _scaleMode = UiScaleMode.ScaleWithScreenSize;
     private float _match = 0.5f;
@@ -31,15 +30,10 @@ public sealed class UiCanvas : SceneBehaviour
     [NotCloned] private int _laidOutWidth;
     [NotCloned] private int _laidOutHeight;
     [NotCloned] private int _writtenVersion;
-    [NotCloned] private PixelRect _lastSafeArea;
     [NotCloned] private UiModule? _module;
 
     /// <summary>Root canvases are drawn in ascending order; the highest is on top and raycast first.</summary>
-    public int SortOrder
-    {
-        get => _sortOrder;
-        set => _sortOrder = value;
-    }
+    public int SortOrder { get; set; }
 
     public Vec2 ReferenceResolution
     {
@@ -106,11 +100,8 @@ public sealed class UiCanvas : SceneBehaviour
     internal bool HasRootFrame => _laidOut;
 
     /// <summary>The safe area (window pixels) used by the last pass.</summary>
-    internal PixelRect LastSafeArea
-    {
-        get => _lastSafeArea;
-        set => _lastSafeArea = value;
-    }
+    [field: NotCloned]
+    internal PixelRect LastSafeArea { get; set; }
 
     internal bool NeedsLayout(int width, int height) =>
         !_laidOut || width != _laidOutWidth || height != _laidOutHeight || Node.TransformVersion != _writtenVersion;

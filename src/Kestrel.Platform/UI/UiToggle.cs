@@ -10,7 +10,6 @@ namespace Kestrel.Platform.UI;
 public sealed class UiToggle : SceneBehaviour
 {
     private bool _isOn;
-    private bool _interactable = true;
     private UiGraphic? _graphic;
     private EventList _onValueChanged = new();
 
@@ -27,11 +26,7 @@ public sealed class UiToggle : SceneBehaviour
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false, reportError: null);
 
     /// <summary>A toggle that is not interactable still catches the pointer but does not flip.</summary>
-    public bool Interactable
-    {
-        get => _interactable;
-        set => _interactable = value;
-    }
+    public bool Interactable { get; set; } = true;
 
     /// <summary>Shown while on, hidden while off.</summary>
     public UiGraphic? Graphic
@@ -55,7 +50,7 @@ public sealed class UiToggle : SceneBehaviour
 
     internal void Toggle(Action<string>? reportError)
     {
-        if (_interactable) Set(!_isOn, notify: true, reportError);
+        if (Interactable) Set(!_isOn, notify: true, reportError);
     }
 
     private void Set(bool value, bool notify, Action<string>? reportError)

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
 using Modules.LevelSpawner;

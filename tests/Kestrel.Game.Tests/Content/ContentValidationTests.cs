@@ -109,13 +109,7 @@ public sealed class ContentValidationTests
     private static ComponentRegistry Registry() =>
         ComponentRegistry.CreateDefault().RegisterAssembly(typeof(Kestrel.Game.Core.EcsStartup).Assembly);
 
-    private static Engine NewEngine() => new(new EngineOptions
-    {
-        ContentRoot = ContentRoot(),
-        ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
-        SynchronousAssets = true,
-        LogToConsole = false,
-    });
+    private static Engine NewEngine() => new(TestEngine.Options());
 
-    internal static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
+    internal static string ContentRoot() => RepositoryContent.Root;
 }

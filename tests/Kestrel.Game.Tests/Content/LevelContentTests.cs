@@ -75,7 +75,7 @@ public sealed class LevelContentTests
         int direct = 0, bounced = 0;
         for (float deg = -60f; deg <= 85f; deg += 0.5f)
         {
-            var dir = new Vec3(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f), 0f);
+            var dir = new Vec3(MathF.Cos(deg * MathX.Deg2Rad), MathF.Sin(deg * MathX.Deg2Rad), 0f);
             if (!engine.Physics.Raycast(muzzle, dir, 30f, mask, out var first)) continue;
             if (first.Collider == trigger) { direct++; continue; }
             // Straight lines only: gravity bends real shots further down, toward the body.
@@ -125,7 +125,7 @@ public sealed class LevelContentTests
     }
 
     private static float Vector3Angle(Vec3 a, Vec3 b) =>
-        MathF.Acos(Math.Clamp(Vec3.Dot(Vec3.Normalize(a), Vec3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+        MathF.Acos(Math.Clamp(Vec3.Dot(Vec3.Normalize(a), Vec3.Normalize(b)), -1f, 1f)) * MathX.Rad2Deg;
 
     private static (Engine engine, SceneNode level, List<(SceneNode Node, Collider? HitTrigger)> dummies) Spawn(string key)
     {

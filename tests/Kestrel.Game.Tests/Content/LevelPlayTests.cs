@@ -14,17 +14,9 @@ namespace Kestrel.Game.Tests.Content;
 /// The puzzle levels, spawned headless and played at the entity level: she hangs safely until the player acts,
 /// cutting her down too early drops her onto a guard, and clearing the guards first saves her.
 /// </summary>
-[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
+[Collection(ContainerStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
-    private static EngineOptions Options() => new()
-    {
-        ContentRoot = ContentValidationTests.ContentRoot(),
-        ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
-        SynchronousAssets = true,
-        LogToConsole = false,
-    };
-
     /// <summary>Each level with what the player must take out before cutting: enemies shot, or a bomb set off.</summary>
     public static readonly TheoryData<string, string[], string?> Solutions = new()
     {
@@ -47,7 +39,7 @@ public sealed class LevelPlayTests
     {
         public Level(string key)
         {
-            var content = new Engine(Options()).Content!;
+            var content = new Engine(TestEngine.Options()).Content!;
             var water = content.Load<WaterConfig>("config/water");
             var princess = content.Load<PrincessConfig>("config/princess");
             var particles = content.Load<ParticlesCollection>("config/particles");
@@ -65,7 +57,7 @@ public sealed class LevelPlayTests
                 group.Add(new RopeRendererSystem());
                 group.Add(new RopeCutSystem());
                 end.OneFrame<RopeCutTag>().OneFrame<Collidied>().OneFrame<BulletHit>();
-            }, options: Options());
+            }, options: TestEngine.Options());
             Root = Host.Engine.Instantiate(Host.Engine.Content!.LoadTemplate(key));
             Host.Frame();
             var elements = new List<ViewElement>();

@@ -1,3 +1,4 @@
+using Modules.Audio;
 using Modules.Utils.StageComponents;
 using UICoreECS;
 using Kestrel.Platform.Audio;
@@ -11,15 +12,15 @@ public sealed class SoundContentTests
 {
     public static TheoryData<string, string> SpawnedEffects => new()
     {
-        { "prefabs/props/projectile", SoundClips.Shot },
-        { "prefabs/props/bullet_hole", SoundClips.Ricochet },
-        { "prefabs/effects/dummy_death", SoundClips.Hit },
-        { "prefabs/effects/hostage_death", SoundClips.Hit },
-        { "prefabs/effects/player_death", SoundClips.Hit },
-        { "prefabs/effects/bomb_explosion", SoundClips.Explosion },
-        { "prefabs/effects/destructable", SoundClips.WoodBreak },
-        { "prefabs/effects/collectible", SoundClips.WoodBreak },
-        { "prefabs/effects/coin_pickup", SoundClips.Coin },
+        { "prefabs/props/projectile", SoundNames.Shot },
+        { "prefabs/props/bullet_hole", SoundNames.Ricochet },
+        { "prefabs/effects/dummy_death", SoundNames.Hit },
+        { "prefabs/effects/hostage_death", SoundNames.Hit },
+        { "prefabs/effects/player_death", SoundNames.Hit },
+        { "prefabs/effects/bomb_explosion", SoundNames.Explosion },
+        { "prefabs/effects/destructable", SoundNames.WoodBreak },
+        { "prefabs/effects/collectible", SoundNames.WoodBreak },
+        { "prefabs/effects/coin_pickup", SoundNames.Coin },
     };
 
     [Theory]
@@ -32,7 +33,7 @@ public sealed class SoundContentTests
 
         var sources = Sources(node);
         var source = Assert.Single(sources);
-        Assert.Contains(source.Clip, SoundClips.All);
+        Assert.Contains(source.Clip, SoundNames.All);
         Assert.Equal(clip, source.Clip);
         Assert.True(source.PlayOnCreate);
         Assert.InRange(source.Volume, 0.1f, 1f);
@@ -47,7 +48,7 @@ public sealed class SoundContentTests
         var node = engine.Instantiate(engine.Content!.LoadTemplate("prefabs/water/electro_fx"));
         runner.Run(5);
         var source = Assert.Single(Sources(node));
-        Assert.Equal(SoundClips.Electricity, source.Clip);
+        Assert.Equal(SoundNames.Electricity, source.Clip);
         Assert.Equal(0, source.TakeRequests().Plays);
 
         node.GetComponent<ElectroFx>()!.Play();
@@ -56,15 +57,15 @@ public sealed class SoundContentTests
     }
 
     [Theory]
-    [InlineData("screens/success", SoundClips.Win)]
-    [InlineData("screens/fail", SoundClips.Lose)]
+    [InlineData("screens/success", SoundNames.Win)]
+    [InlineData("screens/fail", SoundNames.Lose)]
     public void The_round_end_screen_plays_its_sting_on_show(string key, string clip)
     {
         var (engine, _) = NewEngine();
         var node = engine.Instantiate(engine.Content!.LoadTemplate(key));
         var screen = node.GetComponent<ECSUIScreen>();
         Assert.NotNull(screen);
-        Assert.Contains(screen!.OnShow.Entries, e => e.MethodName == "Play" && e.Target is AudioSource a && a.Clip == clip);
+        Assert.Contains(screen!._onShow.Entries, e => e.MethodName == "Play" && e.Target is AudioSource a && a.Clip == clip);
     }
 
     public static TheoryData<string> ScreensWithButtons => new() { "screens/success", "screens/fail" };
@@ -82,7 +83,7 @@ public sealed class SoundContentTests
         {
             var entry = Assert.Single(button.OnClick.Entries, e => e.MethodName == "Play");
             var sound = Assert.IsType<DetachedSound>(entry.Target);
-            Assert.Equal(SoundClips.Click, sound._sound!.Clip);
+            Assert.Equal(SoundNames.Click, sound._sound!.Clip);
             Assert.False(sound._sound.PlayOnCreate);
 
             button.OnClick.Invoke();

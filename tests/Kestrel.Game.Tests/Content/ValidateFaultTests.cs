@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
 using Modules.LevelSpawner;

@@ -36,7 +36,7 @@ internal sealed class FlowRig : IDisposable
             Wallets = new WalletsFacade(3, group.World, engine.Prefs);
             main.Inject(Wallets, typeof(WalletsFacade));
             var provider = engine.CreateNode("LevelSpawner").AddComponent<LevelSpawnerProvider>();
-            provider.Levels = levels;
+            provider._levels = levels;
             group.Add(provider.GetSystems(group.World, endFrame, main));
             var game = new SystemGroup(group.World, "CTGame");
             game.Add(new GameInit());

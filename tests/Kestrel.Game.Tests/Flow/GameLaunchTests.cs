@@ -23,7 +23,7 @@ public sealed class GameLaunchTests : IDisposable
     [Fact]
     public void The_game_scene_starts_from_the_start_up_scene_without_errors()
     {
-        string root = Kestrel.Game.Tests.Support.RepositoryContent.Root;
+        string root = RepositoryContent.Root;
         var engine = new Engine(new EngineOptions
         {
             ContentRoot = root, ContentAssemblies = [typeof(EcsStartup).Assembly], SynchronousAssets = true, LogToConsole = false,

@@ -8,7 +8,7 @@ namespace Kestrel.Game.Tests.Flow;
 /// <summary>The authored game scene and its provider assets compile against the game's types.</summary>
 public sealed class GameSceneContentTests
 {
-    private static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
+    private static string ContentRoot() => RepositoryContent.Root;
 
     private static ContentLoader Loader()
     {
@@ -25,8 +25,8 @@ public sealed class GameSceneContentTests
         Assert.Equal(
             ["UserInputSystems", "UPhysicsProvider", "ViewHubProvider", "CameraUtilsProvider", "LevelSpawnerProvider",
              "KestrelProvider", "UICoreSystemsProvider", "RbUIProvider", "CurrencyProvider"],
-            startup.SystemProviders!.Select(p => p!.GetType().Name));
-        Assert.NotNull(scene.Prototype.Find("LevelSpawner")!.GetComponent<LevelSpawnerProvider>()!.Levels);
+            startup._systemProviders!.Select(p => p!.GetType().Name));
+        Assert.NotNull(scene.Prototype.Find("LevelSpawner")!.GetComponent<LevelSpawnerProvider>()!._levels);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Kestrel.Ecs;
 using Modules.EventGroup;
 using Modules.Kestrel.UI;
 using Modules.LevelSpawner;
+using UICoreECS;
 
 namespace Kestrel.Game.Tests.Flow;
 
@@ -51,7 +52,7 @@ public sealed class StateEntryTests
     {
         using var rig = new FlowRig();
         rig.Frame();
-        Assert.Equal([(1, ScreenRequest.HideLayer)], rig.Screens);
+        Assert.Equal([(1, ScreenSwitchSystem.HideAllID)], rig.Screens);
 
         rig.RunUntilSpawned();
         int spawnFrame = rig.Screens.Count == 2 ? rig.Screens[1].Frame : -1;

@@ -36,7 +36,7 @@ public sealed class SteadyStateAllocationTests
             .Add(new OnRoundFailedEnter())
             .Add(new TimedDestructorSystem())
             .Add(new LiveTimeSystem());
-        systems.Inject(engine).Inject(engine.Prefs).Inject(engine.Input).Inject(engine.Analytics)
+        systems.Inject(engine).Inject(engine.Prefs).Inject(engine.Input).Inject(engine.Analytics).Inject(engine.Log).Inject(engine.Assets)
             .Inject(new TimeService()).Inject(new WalletsFacade(3, world, engine.Prefs));
         systems.Init();
 

@@ -32,13 +32,13 @@ public sealed class SystemRegistryTests : IDisposable
         "[CameraUtils]", "CamerasInitSystem", "CameraSwitchSystem",
         "[LevelSpawner]", "-LevelSpawnedSignal", "KeyedLevelSpawner", "-SpawnLevelSignal", "SpawnedLevelCleanupSystem",
         "[CTGame]", "GameInit", "MirroredViewSystem", "AimingSystem", "AimingEnterProcessing", "AimingExitProcessing", "AimDisplacementSystem",
-        "AimAnimationSystem", "BulletSpawner", "BulletCollisionRaycaster", "BulletTrajectorySystem", "BulletMovementProcessing",
+        "AimAnimationSystem", "BulletSpawner", "BulletCollisionRaycaster", "FinishingShotSystem", "BulletTrajectorySystem", "BulletMovementProcessing",
         "BulletDestroySystem", "BulletStuckSystem", "DummyGunnerSystem", "EnemyBulletSpawner", "LavaSensorSystem", "InteractableButtonSystem", "BombHitProcessing",
         "RicochetSystem", "DestructibleProcessing", "DummyHitProcessing", "PrincessHitProcessing", "DummyLavaProcessing", "CoinHitProcessing",
         "DynamicObjectHitProcessing", "RopeHitProcessing", "CrushProcessing", "SharkSystem", "CanKillSharkSystem",
         "PrincessSystem", "FloatBodySystem", "SplashSystem", "ElectricitySystem", "DummyDestructor", "RoundCompletionTracker", "PlayerAnimationSystem", "QuillEventsDispatcher", "StateCleanupSystem",
         "OnRestartRoundEnter", "OnNextLevelEnter", "OnGamePlayStateEnter", "OnRoundCompletedEnter", "OnRoundFailedEnter",
-        "TimedDestructorSystem", "RopeRendererSystem", "RopeCutSystem", "RotateSystem", "KillCounterSystem", "GoingRedSystem",
+        "TimedDestructorSystem", "RopeRendererSystem", "RopeCutSystem", "RotateSystem", "KillCounterSystem", "GoingRedSystem", "EventSoundSystem",
         "[UICore]", "-ScreenUpdateTag", "ScreenSwitchSystem",
         "[]", "LevelInfoDrawer", "BulletsInfoDrawer", "TutorialController", "StarsInfoDrawer",
         "[currency]", "WalletUISystem",
@@ -69,13 +69,13 @@ public sealed class SystemRegistryTests : IDisposable
         var levels = new LevelsCollection();
         levels.Levels.Add("levels/level_000");
         var spawner = _engine.CreateNode("LevelSpawner").AddComponent<LevelSpawnerProvider>();
-        spawner.Levels = levels;
+        spawner._levels = levels;
         var cameras = _engine.CreateNode("Cameras");
         var camerasProvider = cameras.AddComponent<CameraUtilsProvider>();
-        camerasProvider.CameraBindings = cameras.AddComponent<CameraBindings>();
+        camerasProvider._cameraBindings = cameras.AddComponent<CameraBindings>();
         var ui = _engine.CreateNode("UI").AddComponent<UICoreSystemsProvider>();
-        ui.Screens = new ScreensCollection();
-        ui.UiRoot = ui.Node;
+        ui._screens = new ScreensCollection();
+        ui._uiRoot = ui.Node;
         var gameplay = new KestrelProvider
         {
             _aimingConfig = new AimingConfig { EnterTime = 0.2f, ExitTime = 0.2f },
@@ -86,7 +86,7 @@ public sealed class SystemRegistryTests : IDisposable
         var node = _engine.CreateNode("EcsStartup");
         node.SetActive(false);
         var startup = node.AddComponent<EcsStartup>();
-        startup.SystemProviders =
+        startup._systemProviders =
         [
             new UserInputSystems(), new UPhysicsProvider(), new ViewHubProvider(), camerasProvider, spawner,
             gameplay, ui, new RbUIProvider(), new CurrencyProvider(),

@@ -6,6 +6,7 @@ using Modules.Kestrel.Systems;
 using Modules.UPhysics;
 using Modules.UserInput;
 using Modules.ViewHub;
+using Kestrel.Platform.Animation;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Input;
 using Kestrel.Platform.Physics;
@@ -13,7 +14,7 @@ using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Hits;
 
-[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
+[Collection(TimingCollection.Name)]
 public sealed class HitAllocationTests
 {
     [Fact]
@@ -24,13 +25,14 @@ public sealed class HitAllocationTests
         var particles = new ParticlesCollection();
         var group = new SystemGroup(world)
             .Inject(engine, typeof(Engine)).Inject(engine.Log, typeof(Log)).Inject(engine.Input, typeof(InputState))
+            .Inject(engine.Haptics, typeof(IHaptics)).Inject(engine.Tweens, typeof(TweenManager))
             .Add(new TapTrackerSystem())
             .Add(new BombHitProcessing(particles, new DummyDestructForceConfig()))
             .Add(new DestructibleProcessing(particles))
             .Add(new DummyHitProcessing())
             .Add(new CoinHitProcessing(particles))
             .Add(new DynamicObjectHitProcessing())
-            .Add(new CrushProcessing(() => true))
+            .Add(new CrushProcessing())
             .Add(new DummyDestructor(particles, new DummyDestructForceConfig()))
             .Add(new SystemGroup(world, "EndFrame").OneFrame<Collidied>().OneFrame<BulletHit>());
         group.Init();
@@ -63,7 +65,7 @@ public sealed class HitAllocationTests
         }
 
         for (int i = 0; i < 50; i++) Frame();
-        Assert.Equal(0, Kestrel.Game.Tests.Support.SteadyState.BytesPerRound(() =>
+        Assert.Equal(0, SteadyState.BytesPerRound(() =>
         {
             for (int i = 0; i < 50; i++) Frame();
         }));

@@ -3,7 +3,6 @@ using Kestrel.Game.Tests.Support;
 using Modules.Kestrel;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
-using Modules.ViewHub;
 using Kestrel.Platform.Animation;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
@@ -13,7 +12,7 @@ using Kestrel.Platform.Rendering;
 namespace Kestrel.Game.Tests.Hits;
 
 /// <summary>A level root, effect templates, and helpers that build bodies, bullets and bound objects in code.</summary>
-internal sealed class HitFixture
+internal sealed class HitFixture : AreaRig
 {
     public HitFixture(Func<HitFixture, IEnumerable<ISystem>> systems, Action<SystemGroup>? endFrame = null)
     {
@@ -33,33 +32,17 @@ internal sealed class HitFixture
             endFrame?.Invoke(end);
         });
         Level = Engine.CreateNode("Level");
+        BoundParent = Level;
     }
 
     public ParticlesCollection Particles { get; }
     public DummyDestructForceConfig Config { get; } = new();
-    public EcsTestHost Host { get; }
-    public Engine Engine => Host.Engine;
-    public World World => Host.World;
     public SceneNode Level { get; }
 
     private static NodeTemplate Fx(string name) => new(new SceneNode(name));
 
     /// <summary>Effects of that name spawned so far.</summary>
     public SceneNode[] Spawned(string name) => Engine.Roots.Where(r => r.Name == name && r.IsAlive).ToArray();
-
-    public int Count<T>() where T : struct => World.GetFilter<Filter<T>>().GetEntitiesCount();
-
-    public (SceneNode Node, Entity Entity) Bound(string name, Vec3 position)
-    {
-        var node = Engine.CreateNode(name, Level);
-        node.Position = position;
-        var entity = World.NewEntity();
-        node.AddComponent<EntityRef>().Entity = entity;
-        ref var view = ref entity.Get<StageView>();
-        view.Object = node;
-        view.Transform = node;
-        return (node, entity);
-    }
 
     public Entity Bullet(Vec3 position)
     {

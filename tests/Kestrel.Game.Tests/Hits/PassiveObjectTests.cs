@@ -3,6 +3,7 @@ using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.Kestrel.Systems;
 using Modules.UPhysics;
+using Modules.Vibration;
 using UICoreECS;
 using Kestrel.Platform.Animation;
 using Kestrel.Platform.Content;
@@ -14,19 +15,21 @@ namespace Kestrel.Game.Tests.Hits;
 
 public sealed class PassiveObjectTests
 {
-    private bool _vibro = true;
     private readonly HitFixture _f;
 
-    public PassiveObjectTests() =>
+    public PassiveObjectTests()
+    {
+        new VibroSettings(new PrefsStore()).SetVibro(true);
         _f = new HitFixture(
             f =>
             [
                 new DestructibleProcessing(f.Particles),
                 new CoinHitProcessing(f.Particles),
                 new DynamicObjectHitProcessing(),
-                new CrushProcessing(() => _vibro),
+                new CrushProcessing(),
             ],
             end => end.OneFrame<BulletHit>().OneFrame<CoinsUIAmmountSignal>().OneFrame<Collidied>());
+    }
 
     [Theory]
     [InlineData(true, false)]
@@ -174,7 +177,7 @@ public sealed class PassiveObjectTests
     [Fact]
     public void A_crush_with_vibration_off_kills_without_haptics()
     {
-        _vibro = false;
+        new VibroSettings(new PrefsStore()).SetVibro(false);
         var (_, princess) = _f.Bound("Princess", Vec3.Zero);
         princess.Get<Princess>();
         var (rockNode, rock) = _f.Bound("Rock", new Vec3(0, 1, 0));

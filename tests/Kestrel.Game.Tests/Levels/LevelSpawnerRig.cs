@@ -41,16 +41,16 @@ internal sealed class LevelSpawnerRig : IDisposable
         {
             var engine = main.Resolve<Engine>()!;
             Provider = engine.CreateNode("LevelSpawner").AddComponent<LevelSpawnerProvider>();
-            Provider.Levels = Levels;
+            Provider._levels = Levels;
             if (withView)
             {
                 var viewNode = engine.CreateNode("Loading");
                 View = viewNode.AddComponent<AnimatedLevelLoadingView>();
-                View.Animator = viewNode.AddComponent<AnimationController>();
-                View.Progress = engine.CreateNode("Bar", viewNode).AddComponent<UiSlider>();
-                View.HasProgressView = true;
-                View.ErrorText = engine.CreateNode("Error", viewNode).AddComponent<TextLabel>();
-                Provider.LevelLoadingView = View;
+                View._animator = viewNode.AddComponent<AnimationController>();
+                View._progress = engine.CreateNode("Bar", viewNode).AddComponent<UiSlider>();
+                View._hasProgressView = true;
+                View._errorText = engine.CreateNode("Error", viewNode).AddComponent<TextLabel>();
+                Provider._levelLoadingView = View;
             }
             group.Add(Provider.GetSystems(group.World, endFrame, main));
         }, FrameTime, new EngineOptions { ContentRoot = _root, ContentAssemblies = [typeof(ProbeElement).Assembly, typeof(LevelSpawnerProvider).Assembly], SynchronousAssets = true, LogToConsole = false });

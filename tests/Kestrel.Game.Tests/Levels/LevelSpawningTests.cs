@@ -70,7 +70,7 @@ public sealed class LevelSpawningTests
         using var rig = new LevelSpawnerRig();
         rig.Request(0);
         rig.Host.Frame(4); // load done from the second frame on; 0.15 s after the start
-        Assert.Equal(0.5f, rig.View!.Progress!.Value, 3);
+        Assert.Equal(0.5f, rig.View!._progress!.Value, 3);
         Assert.Equal(0, rig.Count<LevelEntityTag>());
     }
 
@@ -128,7 +128,7 @@ public sealed class LevelSpawningTests
         Assert.StartsWith("<color=darkblue>LevelSpawner:</color> Keyed load operation failed <color=red>FailedAdress: levels/missing</color>\nLOOK AT: ", message);
         Assert.EndsWith(" \n\n", message);
         Assert.Equal(1, rig.ErrorsContaining(message));
-        Assert.Equal(KeyedLevelSpawner.PlayerErrorMessage, rig.View!.ErrorText!.Text);
+        Assert.Equal(KeyedLevelSpawner.PlayerErrorMessage, rig.View!._errorText!.Text);
         Assert.True(rig.View.IsShown);
         Assert.True(firstRoot.IsAlive);
         Assert.Equal(0, rig.Count<LevelSpawnedSignal>());
@@ -136,7 +136,7 @@ public sealed class LevelSpawningTests
         // A new request still loads, and its view starts without the old error.
         rig.Request(1);
         rig.Host.Frame();
-        Assert.Equal("", rig.View.ErrorText.Text);
+        Assert.Equal("", rig.View._errorText.Text);
         rig.RunUntilSpawned();
         Assert.False(rig.View.IsShown);
     }

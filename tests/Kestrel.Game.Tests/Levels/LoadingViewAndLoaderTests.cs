@@ -18,10 +18,10 @@ public sealed class LoadingViewAndLoaderTests
         var node = engine.CreateNode("Loading");
         var animator = node.AddComponent<AnimationController>();
         var view = node.AddComponent<AnimatedLevelLoadingView>();
-        view.Animator = animator;
+        view._animator = animator;
         var bar = engine.CreateNode("Bar", node).AddComponent<UiSlider>();
-        view.Progress = bar;
-        view.HasProgressView = true;
+        view._progress = bar;
+        view._hasProgressView = true;
         bar.Value = 0.7f;
         node.SetActive(false);
 
@@ -43,9 +43,9 @@ public sealed class LoadingViewAndLoaderTests
     {
         var engine = NewEngine();
         var view = engine.CreateNode("Loading").AddComponent<AnimatedLevelLoadingView>();
-        view.Progress = engine.CreateNode("Bar", view.Node).AddComponent<UiSlider>();
+        view._progress = engine.CreateNode("Bar", view.Node).AddComponent<UiSlider>();
         view.RecordProgress(0.9f);
-        Assert.Equal(0f, view.Progress.Value);
+        Assert.Equal(0f, view._progress.Value);
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public sealed class LoadingViewAndLoaderTests
         var node = engine.CreateNode("Progress");
         node.SetActive(false);
         var loader = node.AddComponent<ProgressionInfoSaveDataLoader>();
-        loader.AfterLoad = action;
+        loader._afterLoad = action;
         node.SetActive(true);
         runner.Step();
 

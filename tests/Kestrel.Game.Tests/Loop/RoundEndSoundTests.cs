@@ -1,3 +1,4 @@
+using Modules.Audio;
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Core.Container;
@@ -41,7 +42,7 @@ public sealed class RoundEndSoundTests : IDisposable
         int stings = Heard(sting);
         for (int i = 0; i < 60; i++) { _game.Runner.Step(); stings += Heard(sting); }
         Assert.Equal(1, stings);
-        Assert.Equal(SoundClips.Win, sting.Clip);
+        Assert.Equal(SoundNames.Win, sting.Clip);
 
         var next = success.Node.GetComponentsInChildrenList<StateTransitionButton>().Single(b => b._state == States.NextLevelState);
         _game.Input.Tap(ShippedGame.Centre(next));

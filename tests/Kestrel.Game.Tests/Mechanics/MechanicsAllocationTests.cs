@@ -3,7 +3,7 @@ using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Game.Tests.Mechanics;
 
-[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
+[Collection(TimingCollection.Name)]
 public sealed class MechanicsAllocationTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Modules.Kestrel.Animations;
 using Modules.Kestrel.Shooting;
 using Modules.UPhysics;
 using Modules.Utils;
-using Modules.ViewHub;
 using Kestrel.Platform.Animation;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
@@ -16,7 +15,7 @@ using Kestrel.Platform.Services;
 namespace Kestrel.Game.Tests.Mechanics;
 
 /// <summary>Princesses, sharks, enemies and electric objects built in code, with the water at height 0.</summary>
-internal sealed class MechanicsRig
+internal sealed class MechanicsRig : AreaRig
 {
     public const int GroundLayer = 10;
 
@@ -29,13 +28,11 @@ internal sealed class MechanicsRig
             end.OneFrame<RopeCutTag>();
         }, frameTime);
         Level = Engine.CreateNode("Level");
+        BoundParent = Level;
     }
 
     public WaterConfig Water { get; } = new() { WaterLevel = 0f, SharkIdleOffset = -0.2f, SharkAttackOffset = 0.1f, FloadBodyOffset = 0.3f };
     public PrincessConfig Config { get; } = new() { LandingLayers = new LayerMask(1u << GroundLayer) };
-    public EcsTestHost Host { get; }
-    public Engine Engine => Host.Engine;
-    public World World => Host.World;
     public SceneNode Level { get; }
     public RecordingHaptics Haptics => (RecordingHaptics)Engine.Haptics;
 
@@ -50,18 +47,6 @@ internal sealed class MechanicsRig
         new ElectricitySystem(),
         new RopeCutSystem(),
     ];
-
-    public (SceneNode Node, Entity Entity) Bound(string name, Vec3 position)
-    {
-        var node = Engine.CreateNode(name, Level);
-        node.Position = position;
-        var entity = World.NewEntity();
-        node.AddComponent<EntityRef>().Entity = entity;
-        ref var view = ref entity.Get<StageView>();
-        view.Object = node;
-        view.Transform = node;
-        return (node, entity);
-    }
 
     public PrincessParts Princess(Vec3 position, int variants = 0, bool tied = true)
     {
@@ -155,8 +140,6 @@ internal sealed class MechanicsRig
         entity.Get<Bullet>();
         return entity;
     }
-
-    public int Count<T>() where T : struct => World.GetFilter<Filter<T>>().GetEntitiesCount();
 }
 
 internal sealed record PrincessParts(

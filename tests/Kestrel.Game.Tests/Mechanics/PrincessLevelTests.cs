@@ -10,22 +10,14 @@ using Kestrel.Platform.Rendering;
 namespace Kestrel.Game.Tests.Mechanics;
 
 /// <summary>The princess levels, spawned headless: cutting her rope drops her into the water.</summary>
-[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
+[Collection(ContainerStaticsCollection.Name)]
 public sealed class PrincessLevelTests
 {
-    private static EngineOptions Options() => new()
-    {
-        ContentRoot = ContentValidationTests.ContentRoot(),
-        ContentAssemblies = [typeof(Kestrel.Game.Core.EcsStartup).Assembly],
-        SynchronousAssets = true,
-        LogToConsole = false,
-    };
-
     private sealed class Level
     {
         public Level(string key)
         {
-            var content = new Engine(Options()).Content!;
+            var content = new Engine(TestEngine.Options()).Content!;
             var water = content.Load<WaterConfig>("config/water");
             var config = content.Load<PrincessConfig>("config/princess");
             Host = new EcsTestHost((group, end, _) =>
@@ -39,7 +31,7 @@ public sealed class PrincessLevelTests
                 group.Add(new RopeRendererSystem());
                 group.Add(new RopeCutSystem());
                 end.OneFrame<RopeCutTag>();
-            }, options: Options());
+            }, options: TestEngine.Options());
             Root = Host.Engine.Instantiate(Host.Engine.Content!.LoadTemplate(key));
             Host.Frame();
             var elements = new List<ViewElement>();

@@ -22,7 +22,7 @@ public sealed class CameraSwitchTests
                 Target = engine.CreateNode("Target");
                 bindings.Cameras = [new CameraIDEntry { ID = 1, Camera = A }, new CameraIDEntry { ID = 2, Camera = B }, new CameraIDEntry { ID = 2, Camera = C }];
                 var provider = engine.CreateNode("CameraUtils").AddComponent<CameraUtilsProvider>();
-                provider.CameraBindings = bindings;
+                provider._cameraBindings = bindings;
                 group.Add(provider.GetSystems(group.World, endFrame, main));
             });
         }

@@ -1,3 +1,4 @@
+using Modules.Audio;
 using Modules.Utils.StageComponents;
 using Kestrel.Platform.Audio;
 using Kestrel.Platform.Core;
@@ -15,7 +16,7 @@ public sealed class DetachedSoundTests
         var screen = engine.CreateNode("Screen");
         var holder = engine.CreateNode("Click", screen);
         var settings = holder.AddComponent<AudioSource>();
-        settings.Clip = SoundClips.Click;
+        settings.Clip = SoundNames.Click;
         settings.Volume = 0.5f;
         settings.Pitch = 1.2f;
         var sound = holder.AddComponent<DetachedSound>();
@@ -28,7 +29,7 @@ public sealed class DetachedSoundTests
         var played = engine.Find("Click")!.GetComponent<AudioSource>()!;
         Assert.True(played.Node.ActiveInHierarchy);
         Assert.Null(played.Node.Parent);
-        Assert.Equal((SoundClips.Click, 0.5f, 1.2f), (played.Clip, played.Volume, played.Pitch));
+        Assert.Equal((SoundNames.Click, 0.5f, 1.2f), (played.Clip, played.Volume, played.Pitch));
         Assert.Equal(1, played.TakeRequests().Plays);
         Assert.Equal(0, settings.TakeRequests().Plays);
 

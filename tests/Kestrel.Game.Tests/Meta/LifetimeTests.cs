@@ -68,9 +68,9 @@ public sealed class LifetimeTests
         var node = runner.Engine.CreateNode("Sign");
         var animator = node.AddComponent<AnimationController>();
         var tween = node.AddComponent<AnimTween>();
-        tween.Animator = animator;
-        tween.AnimKey = "Wave";
-        tween.EndTime = 0.5f;
+        tween._animator = animator;
+        tween._animKey = "Wave";
+        tween._endTime = 0.5f;
         animator.Enabled = false;
 
         tween.Do();
@@ -89,7 +89,7 @@ public sealed class LifetimeTests
     {
         var engine = new Engine(new EngineOptions { LogToConsole = false });
         var node = engine.CreateNode("Lever");
-        node.AddComponent<TapAnimTrigger>().TriggerKey = "Pull";
+        node.AddComponent<TapAnimTrigger>()._triggerKey = "Pull";
 
         engine.NotifyPointerDown(node, new PointerEvent(new Vec2(10, 10)));
 
@@ -104,7 +104,7 @@ public sealed class LifetimeTests
         node.SetActive(false);
         var animator = engine.CreateNode("Handle", node).AddComponent<AnimationController>();
         animator.DeclareParameter("Pull", AnimatorParameterKind.Trigger);
-        node.AddComponent<TapAnimTrigger>().TriggerKey = "Pull";
+        node.AddComponent<TapAnimTrigger>()._triggerKey = "Pull";
         node.SetActive(true);
 
         engine.NotifyPointerDown(node, new PointerEvent(new Vec2(10, 10)));
@@ -124,7 +124,7 @@ public sealed class LifetimeTests
         wall.AddComponent<BoxCollider>().Size = new Vec3(4, 4, 1);
         var fx = engine.CreateNode("Tapper").AddComponent<TapFX>();
         fx.Effect = new NodeTemplate(new SceneNode("Spark"));
-        float r = upDegrees * MathF.PI / 180f;
+        float r = upDegrees * MathX.Deg2Rad;
         fx.RayProvider = _ => (Vec3.Zero, new Vec3(0, MathF.Sin(r), MathF.Cos(r)));
         runner.Step();
 

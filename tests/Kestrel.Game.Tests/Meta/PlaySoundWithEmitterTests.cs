@@ -1,3 +1,4 @@
+using Modules.Audio;
 using Modules.Utils.StageComponents;
 using Kestrel.Platform.Audio;
 using Kestrel.Platform.Core;
@@ -17,7 +18,7 @@ public sealed class PlaySoundWithEmitterTests
         emitter.PlayOnCreate = false;
         emitter.Loop = true;
         var sound = node.AddComponent<AudioSource>();
-        sound.Clip = SoundClips.Electricity;
+        sound.Clip = SoundNames.Electricity;
         var bridge = node.AddComponent<PlaySoundWithEmitter>();
         if (wireByReference)
         {

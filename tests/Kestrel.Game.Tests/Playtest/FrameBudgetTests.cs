@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Xunit.Abstractions;
 
 namespace Kestrel.Game.Tests.Playtest;

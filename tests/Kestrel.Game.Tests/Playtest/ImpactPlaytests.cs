@@ -1,9 +1,8 @@
 using Kestrel.Desktop;
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Game.Tests.Tools;
 using Modules.Kestrel;
 using Modules.Kestrel.Effects;
 using Modules.Utils;
@@ -103,7 +102,8 @@ public sealed class ImpactPlaytests
             var autoplay = new AutoplayInput(host.Engine, Shot.Parse(HoldLevelShots));
             host.AttachInput(autoplay);
             host.Start();
-            var loop = new FixedStepLoop(host, new FixedStepClock(HeadlessRunner.DefaultFrameTime));
+            // Slow motion also runs drawn frames without a step; only the hold is counted here.
+            var loop = new FixedStepLoop(host, new FixedStepClock(HeadlessRunner.DefaultFrameTime)) { SlowMotion = { Enabled = false } };
             long? decided = null;
             ulong hash = 0;
             int heldFrames = 0;

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
 using Modules.LevelSpawner;
@@ -43,7 +43,7 @@ public sealed class LevelLoadFailurePlaytests : IDisposable
         ?? throw new InvalidOperationException("The game scene has no loading view.");
 
     private bool ErrorShown =>
-        _run.Engine.FindComponent<AnimatedLevelLoadingView>(includeInactive: true)?.ErrorText?.Text == KeyedLevelSpawner.PlayerErrorMessage;
+        _run.Engine.FindComponent<AnimatedLevelLoadingView>(includeInactive: true)?._errorText?.Text == KeyedLevelSpawner.PlayerErrorMessage;
 
     private int FailuresLogged => _run.Engine.Log.Recent.Count(e => e.Level == LogLevel.Error && e.Message.Contains("FailedAdress: " + Broken, StringComparison.Ordinal));
 
@@ -52,8 +52,8 @@ public sealed class LevelLoadFailurePlaytests : IDisposable
     {
         _run.RunSeconds(1f);
         Assert.True(ErrorShown);
-        Assert.True(View.RetryButton!.Node.ActiveInHierarchy, "no Retry button");
-        Assert.True(View.SkipButton!.Node.ActiveInHierarchy, "no Skip button");
+        Assert.True(View._retryButton!.Node.ActiveInHierarchy, "no Retry button");
+        Assert.True(View._skipButton!.Node.ActiveInHierarchy, "no Skip button");
         Assert.Equal(1, FailuresLogged);
         Assert.False(_run.Probe!.LevelShown);
     }
@@ -61,17 +61,17 @@ public sealed class LevelLoadFailurePlaytests : IDisposable
     [Fact]
     public void Retry_loads_the_same_level_again()
     {
-        Click(View.RetryButton!);
+        Click(View._retryButton!);
         _run.RunSeconds(1f);
         Assert.Equal(2, FailuresLogged);
         Assert.True(ErrorShown, "the second failure is not shown");
 
         // Mended in the meantime, the level comes up on the next Retry and the game goes on as usual.
         _content.Write(Broken + ".json", _content.Read(Next + ".json"));
-        Click(View.RetryButton!);
+        Click(View._retryButton!);
         _run.ReachStartScreen();
-        Assert.Equal("", View.ErrorText!.Text);
-        Assert.False(View.RetryButton!.Node.ActiveInHierarchy, "Retry stays up over the level");
+        Assert.Equal("", View._errorText!.Text);
+        Assert.False(View._retryButton!.Node.ActiveInHierarchy, "Retry stays up over the level");
         Assert.Equal(Broken, SpawnedLevel());
         Assert.Equal(0, _run.Engine.Prefs.GetInt(ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, -1));
     }
@@ -80,7 +80,7 @@ public sealed class LevelLoadFailurePlaytests : IDisposable
     public void Skip_goes_on_to_the_next_level_without_a_reward_and_stores_it()
     {
         long coins = Coins();
-        Click(View.SkipButton!);
+        Click(View._skipButton!);
         _run.ReachStartScreen();
         _run.TapToStart();
         Assert.True(_run.Probe!.Playing);
@@ -88,7 +88,7 @@ public sealed class LevelLoadFailurePlaytests : IDisposable
         Assert.Equal(1, _run.Engine.Prefs.GetInt(ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, -1));
         Assert.Equal(coins, Coins());
         Assert.Equal(1, FailuresLogged);
-        Assert.False(View.SkipButton!.Node.ActiveInHierarchy, "Skip stays up over the level");
+        Assert.False(View._skipButton!.Node.ActiveInHierarchy, "Skip stays up over the level");
     }
 
     /// <summary>The key of the level in place.</summary>

@@ -1,4 +1,4 @@
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Game.Tests.Support;
 using Modules.EventGroup;
 using Modules.LevelSpawner;

@@ -1,4 +1,4 @@
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
 using Modules.Kestrel.UI;
@@ -94,5 +94,5 @@ public sealed class LevelSolutionTests
         Assert.Equal(1, outcome.ShotsFired);
     }
 
-    private static ContentLoader Content() => SolveCommand.ContentOf(new SessionOptions { ContentRoot = RepositoryContent.Root });
+    private static ContentLoader Content() => new SessionOptions { ContentRoot = RepositoryContent.Root }.OpenContent();
 }

@@ -1,4 +1,4 @@
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using System.Text.Json;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;

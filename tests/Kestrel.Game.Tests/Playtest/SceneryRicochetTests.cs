@@ -1,4 +1,4 @@
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
@@ -102,7 +102,7 @@ public sealed class SceneryRicochetTests
     private static Entity Fire(Engine engine, World world, ShootingConfig config, FaceShot shot)
     {
         var direction = -shot.Normal;
-        float heading = MathF.Atan2(direction.X, direction.Y) * 57.29578f;
+        float heading = MathF.Atan2(direction.X, direction.Y) * MathX.Rad2Deg;
         var instance = engine.Instantiate(config.Arrow!, shot.OnFace + shot.Normal * Approach, MathX.Euler(0f, heading, 0f));
         var bullet = world.NewEntity();
         new ViewBinding().Spawn(instance, bullet, world);

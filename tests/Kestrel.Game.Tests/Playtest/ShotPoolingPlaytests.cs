@@ -1,4 +1,4 @@
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Platform.Audio;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Rendering;

@@ -1,7 +1,6 @@
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Core.Container;
-using Kestrel.Game.Tests.Tools;
 using Modules.LevelSpawner;
 
 namespace Kestrel.Game.Tests.Playtest;

@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Kestrel.Desktop;
-using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Modules.Kestrel;

@@ -10,7 +10,7 @@ using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Shooting;
 
-[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
+[Collection(ContainerStaticsCollection.Name)]
 public sealed class AimingTests
 {
     // Press at frame 0; the rig is out after frame 4; the drag is read from frame 5.

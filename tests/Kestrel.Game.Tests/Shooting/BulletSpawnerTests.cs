@@ -10,7 +10,7 @@ using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Shooting;
 
-[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
+[Collection(ContainerStaticsCollection.Name)]
 public sealed class BulletSpawnerTests
 {
     private static ShootingFixture Spawner() =>
@@ -152,13 +152,5 @@ public sealed class BulletSpawnerTests
     {
         var error = Assert.Throws<ArgumentException>(() => new BulletSpawner(new ShootingConfig()));
         Assert.Contains("Arrow", error.Message);
-    }
-
-    [Fact]
-    public void Degree_and_radian_helpers_give_the_cosine_sine_vector()
-    {
-        Assert.Equal(0f, BulletSpawner.DegreeToVector2(90f).X, 5);
-        Assert.Equal(1f, BulletSpawner.DegreeToVector2(90f).Y, 5);
-        Assert.Equal(-1f, BulletSpawner.RadianToVector2(MathF.PI).X, 5);
     }
 }

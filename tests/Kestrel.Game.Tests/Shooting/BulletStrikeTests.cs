@@ -9,7 +9,7 @@ using Kestrel.Platform.Services;
 namespace Kestrel.Game.Tests.Shooting;
 
 /// <summary>The look-ahead ray against real colliders: reach, the extra rays, and who is reported as struck.</summary>
-[Collection(Kestrel.Game.Tests.Core.Container.ContainerStaticsCollection.Name)]
+[Collection(ContainerStaticsCollection.Name)]
 public sealed class BulletStrikeTests
 {
     private static ShootingFixture Raycaster(float dt, bool triple = false, SceneNode? camera = null) =>

@@ -14,7 +14,7 @@ using Kestrel.Platform.Services;
 
 namespace Kestrel.Game.Tests.Shooting;
 
-[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
+[Collection(TimingCollection.Name)]
 public sealed class ShootingAllocationTests
 {
     private static void Everything(ShootingFixture f, SystemGroup g) => g

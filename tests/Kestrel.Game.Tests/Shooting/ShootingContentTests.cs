@@ -10,7 +10,7 @@ public sealed class ShootingContentTests
     private static ContentLoader Loader()
     {
         var registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(ShootingConfig).Assembly);
-        return ContentLoader.Create(Kestrel.Game.Tests.Support.RepositoryContent.Root, registry);
+        return ContentLoader.Create(RepositoryContent.Root, registry);
     }
 
     [Fact]

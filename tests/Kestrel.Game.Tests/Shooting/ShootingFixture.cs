@@ -15,7 +15,7 @@ namespace Kestrel.Game.Tests.Shooting;
 /// A headless game frame with the player, a level with ammunition and the gameplay state. The pointer is
 /// driven by a scripted input timeline; frames are 1/60 s unless a test says otherwise.
 /// </summary>
-internal sealed class ShootingFixture
+internal sealed class ShootingFixture : AreaRig
 {
     public const float Dt = 1f / 60f;
     public static readonly Vec2 Centre = new(640f, 360f);
@@ -53,10 +53,6 @@ internal sealed class ShootingFixture
     };
 
     public FakeBinding Binding { get; } = new();
-
-    public EcsTestHost Host { get; }
-    public Engine Engine => Host.Engine;
-    public World World => Host.World;
 
     public Entity Player { get; private set; }
     public SceneNode PlayerNode { get; private set; } = null!;
@@ -121,8 +117,4 @@ internal sealed class ShootingFixture
         foreach (var (frame, action, at) in events) list.Add(new InputEvent(first + frame, 0f, action, at, Key.None));
         Engine.InputSource = new ScriptedInput(new InputScript(list, 1280, 720));
     }
-
-    public void Frame(int frames = 1) => Host.Frame(frames);
-
-    public int Count<T>() where T : struct => World.GetFilter<Filter<T>>().GetEntitiesCount();
 }

@@ -17,7 +17,7 @@ public sealed class EcsTestHost
         var node = Engine.CreateNode("Ecs");
         node.SetActive(false);
         Startup = node.AddComponent<EcsStartup>();
-        Startup.SystemProviders = [new DelegateProvider(build)];
+        Startup._systemProviders = [new DelegateProvider(build)];
         node.SetActive(true);
     }
 

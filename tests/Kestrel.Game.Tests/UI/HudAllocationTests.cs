@@ -52,7 +52,7 @@ public sealed class HudAllocationTests
         }
 
         Frames(redraw: true);
-        Assert.Equal(0, Kestrel.Game.Tests.Support.SteadyState.BytesPerRound(() =>
+        Assert.Equal(0, SteadyState.BytesPerRound(() =>
         {
             Frames(redraw: false);
             Frames(redraw: true);

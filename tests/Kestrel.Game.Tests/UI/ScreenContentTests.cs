@@ -15,7 +15,7 @@ namespace Kestrel.Game.Tests.UI;
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class ScreenContentTests
 {
-    private static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
+    private static string ContentRoot() => RepositoryContent.Root;
 
     private static ScreensCollection LoadCollection()
     {

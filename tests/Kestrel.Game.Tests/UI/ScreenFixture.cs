@@ -16,8 +16,8 @@ public sealed class ScreenProbe : AUIEntity
     public override void Init(World world, Entity screen)
     {
         var ui = Node.GetComponent<ECSUIScreen>()!;
-        ui.OnShow.AddListener(() => { Shows++; Journal.Add("show"); });
-        ui.OnHide.AddListener(() => { Hides++; Journal.Add("hide"); });
+        ui._onShow.AddListener(() => { Shows++; Journal.Add("show"); });
+        ui._onHide.AddListener(() => { Hides++; Journal.Add("hide"); });
     }
 }
 
@@ -56,10 +56,10 @@ internal sealed class ScreenFixture
         var node = Engine.CreateNode("Ecs");
         node.SetActive(false);
         var provider = node.AddComponent<UICoreSystemsProvider>();
-        provider.UiRoot = UiRoot;
-        provider.Screens = collection;
+        provider._uiRoot = UiRoot;
+        provider._screens = collection;
         Startup = node.AddComponent<EcsStartup>();
-        Startup.SystemProviders = [provider, new ProbeProvider(_probe)];
+        Startup._systemProviders = [provider, new ProbeProvider(_probe)];
         node.SetActive(true);
     }
 
@@ -94,7 +94,7 @@ internal sealed class ScreenFixture
         var screen = root.AddComponent<ECSUIScreen>();
         var probe = root.AddComponent<ScreenProbe>();
         build?.Invoke(root, screen);
-        screen.Extensions = [.. screen.Extensions, probe];
+        screen._extensions = [.. screen._extensions, probe];
         return new NodeTemplate(root, name);
     }
 

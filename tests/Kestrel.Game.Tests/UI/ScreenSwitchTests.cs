@@ -22,7 +22,7 @@ public sealed class ScreenSwitchTests
     public void Requesting_the_active_screen_again_reruns_its_show_chain_and_event_and_leaves_the_others()
     {
         var f = new ScreenFixture(ScreenFixture.Collection(
-            (0, 0, ScreenFixture.Template("A", (_, s) => s.ShowSwitchersChain.Add(s.Node.AddComponent<CountingSwitcher>()))),
+            (0, 0, ScreenFixture.Template("A", (_, s) => s._showSwitchersChain.Add(s.Node.AddComponent<CountingSwitcher>()))),
             (0, 1, ScreenFixture.Template("B"))));
         f.Request(1);
         f.Frame();
@@ -107,9 +107,9 @@ public sealed class ScreenSwitchTests
         var template = ScreenFixture.Template("A", (root, s) =>
         {
             var active = root.AddComponent<ActiveSwitcher>();
-            active.Screen = Child(root, "Panel");
-            s.ShowSwitchersChain.Add(active);
-            s.ShowSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
+            active._screen = Child(root, "Panel");
+            s._showSwitchersChain.Add(active);
+            s._showSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
         });
         var f = new ScreenFixture(ScreenFixture.Collection((0, 0, template), (0, 1, ScreenFixture.Template("B"))));
         f.Request(0);
@@ -131,13 +131,13 @@ public sealed class ScreenSwitchTests
         {
             var panel = Child(root, "Panel", new Vec3(0, -720, 0));
             var move = root.AddComponent<MoveScreenSwitch>();
-            move.Hidepoint = Child(root, "HidePoint", new Vec3(0, -720, 0));
-            move.ShowPoint = Child(root, "ShowPoint", Vec3.Zero);
-            move.ScreenTransform = panel;
-            move.TransitionTime = 1f;
-            s.ShowSwitchersChain.Add(move);
-            s.ShowSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
-            s.HideSwitchersChain.Add(move);
+            move._hidepoint = Child(root, "HidePoint", new Vec3(0, -720, 0));
+            move._showPoint = Child(root, "ShowPoint", Vec3.Zero);
+            move._screenTransform = panel;
+            move._transitionTime = 1f;
+            s._showSwitchersChain.Add(move);
+            s._showSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
+            s._hideSwitchersChain.Add(move);
         });
         var f = new ScreenFixture(ScreenFixture.Collection((0, 0, template), (0, 1, ScreenFixture.Template("B"))));
         f.Request(0);
@@ -164,9 +164,9 @@ public sealed class ScreenSwitchTests
         var template = ScreenFixture.Template("A", (root, s) =>
         {
             var sleep = root.AddComponent<SleepSwithcer>();
-            sleep.SleepTime = 0.5f;
-            s.ShowSwitchersChain.Add(sleep);
-            s.ShowSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
+            sleep._sleepTime = 0.5f;
+            s._showSwitchersChain.Add(sleep);
+            s._showSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
         });
         var f = new ScreenFixture(ScreenFixture.Collection((0, 0, template)));
         f.Request(0);
@@ -220,7 +220,7 @@ public sealed class ScreenSwitchTests
         buttonNode.SetActive(false);
         var click = buttonNode.AddComponent<UiButton>();
         var toB = buttonNode.AddComponent<ShowScreenButton>();
-        (toB.Button, toB.TargetID, toB.TargetLayer) = (click, 1, 0);
+        (toB._button, toB._targetID, toB._targetLayer) = (click, 1, 0);
         buttonNode.SetActive(true);
         click.Click();
         f.Frame();
@@ -242,13 +242,13 @@ public sealed class ScreenSwitchTests
             var anim = root.AddComponent<AnimationController>();
             anim.States = [new StateClip { Name = "In", Length = 0.5f }, new StateClip { Name = "Out", Length = 0.5f }];
             var step = root.AddComponent<StageAnimScreenSwitch>();
-            step.Anim = anim;
-            step.ShowAnimKeyword = "In";
-            step.HideAnimKeyword = "Out";
-            step.AnimTime = 0.5f;
-            step.HideAnim = false;
-            s.ShowSwitchersChain.Add(step);
-            s.ShowSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
+            step._anim = anim;
+            step._showAnimKeyword = "In";
+            step._hideAnimKeyword = "Out";
+            step._animTime = 0.5f;
+            step._hideAnim = false;
+            s._showSwitchersChain.Add(step);
+            s._showSwitchersChain.Add(root.AddComponent<CountingSwitcher>());
         });
         var f = new ScreenFixture(ScreenFixture.Collection((0, 0, template), (0, 1, ScreenFixture.Template("B"))));
         f.Request(0);

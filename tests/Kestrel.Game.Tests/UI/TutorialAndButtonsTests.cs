@@ -81,7 +81,7 @@ public sealed class TutorialAndButtonsTests
         buttonNode.SetActive(false);
         var button = buttonNode.AddComponent<UiButton>();
         var next = buttonNode.AddComponent<StateTransitionButton>();
-        next.Button = button;
+        next._button = button;
         next._state = States.NextLevelState;
         buttonNode.SetActive(true);
         next.Init(host.World, host.World.NewEntity());

@@ -3,7 +3,7 @@ using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Tests.Animation;
 
-/// <summary>Tweens, controllers and pose players driven by the engine's own frame loop.</summary>
+/// <summary>Tweens, controllers and late animators driven by the engine's own frame loop.</summary>
 public sealed class AnimationInEngineTests
 {
     private readonly HeadlessRunner _runner = new(frameTime: 1f / 64f);
@@ -159,46 +159,32 @@ public sealed class AnimationInEngineTests
     }
 
     [Fact]
-    public void Instantiated_characters_pose_their_own_limbs_from_their_own_parameters()
+    public void Destroyed_nodes_take_their_tweens_and_late_animators_along_quietly()
     {
-        var prototype = new SceneNode("Dummy");
-        var controller = prototype.AddComponent<AnimationController>();
-        controller.Parameters = [new() { Name = "RandomInt", Kind = AnimatorParameterKind.Int }];
-        var pose = prototype.AddComponent<CharacterPosePlayer>();
-        var leg = new SceneNode("UpperLegL");
-        leg.SetParent(prototype, keepWorld: false);
-        pose.UpperLegL = leg;
-        pose.WalkCycleRate = 1f;
-        var template = new NodeTemplate(prototype, "prefabs/characters/dummy");
-
-        var walker = Engine.Instantiate(template);
-        var hostage = Engine.Instantiate(template);
-        // Written by the spawner before the first frame: the pose player has declared its parameters by then.
-        walker.GetComponent<AnimationController>()!.SetFloat("WalkSpeed", 0.5f);
-        hostage.GetComponent<AnimationController>()!.SetBool("isHostage", true);
-        hostage.GetComponent<AnimationController>()!.SetInteger("RandomInt", 4);
-        _runner.RunSeconds(0.25f);
-
-        AnimAssert.SameRotation(MathX.Euler(-CharacterPosePlayer.WalkSwing, 0f, 0f), walker.Find("UpperLegL")!.LocalRotation, 1f);
-        AnimAssert.SameRotation(MathX.Euler(-10f, 0f, 0f), hostage.Find("UpperLegL")!.LocalRotation, 1f);
-        Assert.Equal(Quat.Identity, leg.LocalRotation);
-        Assert.Equal(0, walker.GetComponent<AnimationController>()!.GetInteger("RandomInt"));
-        Assert.Equal(4, hostage.GetComponent<AnimationController>()!.GetInteger("RandomInt"));
-        Assert.False(controller.GetBool("isHostage"));
-    }
-
-    [Fact]
-    public void Destroyed_nodes_take_their_tweens_and_poses_along_quietly()
-    {
-        var dummy = Engine.CreateNode("Dummy");
-        dummy.AddComponent<AnimationController>();
-        dummy.AddComponent<CharacterPosePlayer>().Spine = Engine.CreateNode("Spine", dummy);
+        var node = Engine.CreateNode("Rig");
+        node.AddComponent<AnimationController>();
+        var late = node.AddComponent<LateCounter>();
         int completed = 0;
-        Engine.Tweens.Move(dummy, Vec3.One, 1f).OnComplete(() => completed++);
+        Engine.Tweens.Move(node, Vec3.One, 1f).OnComplete(() => completed++);
         _runner.Step();
-        Engine.Destroy(dummy);
+        Assert.Equal(1, late.Frames);
+        Engine.Destroy(node);
+        // Destruction happens at the end of the frame; from the next one on the node is gone.
+        _runner.Step();
+        int last = late.Frames;
         _runner.RunSeconds(2f);
         Assert.Equal(0, completed);
         Assert.Equal(0, Engine.Tweens.ActiveCount);
+        Assert.Equal(last, late.Frames);
+    }
+
+    /// <summary>Counts the late passes it is given after the controllers.</summary>
+    private sealed class LateCounter : SceneBehaviour, ILateAnimated
+    {
+        public int Frames { get; private set; }
+
+        protected internal override void OnEnabled() => Engine?.Animation.Register(this);
+
+        public void AnimateLate(float deltaTime, float unscaledDeltaTime) => Frames++;
     }
 }

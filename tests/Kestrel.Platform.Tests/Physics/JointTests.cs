@@ -198,6 +198,6 @@ internal static class AngleExtensions
     public static float EulerAnglesZ(this SceneNode node)
     {
         var q = node.Rotation;
-        return 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+        return 2f * MathF.Atan2(q.Z, q.W) * MathX.Rad2Deg;
     }
 }

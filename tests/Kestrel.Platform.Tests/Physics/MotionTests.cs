@@ -55,7 +55,7 @@ public sealed class MotionTests
         var rb = bullet.Body();
         rb.UseGravity = false;
         rb.Constraints = RigidBodyConstraints.PlaneXY;
-        float a = angleDegrees * MathF.PI / 180f;
+        float a = angleDegrees * MathX.Deg2Rad;
         rb.Velocity = new Vec3(MathF.Cos(a), MathF.Sin(a), 0) * speed;
         var rec = bullet.Record();
 

@@ -15,6 +15,9 @@ public struct StageView : IAutoReset<StageView>
     /// <summary>The same object, used for its transform (position, rotation, parenting).</summary>
     public SceneNode? Transform;
 
+    /// <summary>The node to move and read: <see cref="Transform"/>, else <see cref="Object"/>.</summary>
+    public readonly SceneNode? Node => Transform ?? Object;
+
     public readonly void AutoReset(ref StageView c)
     {
         // The object may already be gone if the engine destroyed it by other means.

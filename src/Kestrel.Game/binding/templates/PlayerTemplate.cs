@@ -11,7 +11,7 @@ using Kestrel.Platform.Rendering;
 namespace Modules.Kestrel;
 
 /// <summary>The player character.</summary>
-public sealed class PlayerTemplate : ViewElement
+public sealed class PlayerTemplate : ViewElement, IAuthoredReferences
 {
     public const string NullAnimatorError = "Null animator";
 
@@ -26,9 +26,16 @@ public sealed class PlayerTemplate : ViewElement
     /// <summary>The character faces the other way.</summary>
     public bool inverted;
 
+    public void FindMissing(List<string> problems)
+    {
+        if (_aimingRoot is null) problems.Add("_aimingRoot is not set: the player cannot aim");
+        if (BulletSpawnPoint is null) problems.Add("BulletSpawnPoint is not set: the player cannot fire");
+    }
+
     public override void OnSpawn(Entity entity, World world)
     {
         base.OnSpawn(entity, world);
+        AuthoredReferences.LogMissing(this);
         entity.Get<Player>();
         // The player is a body too, one whose death loses the round: an enemy gunner's bullet kills him.
         entity.Get<TargetDummy>();

@@ -11,7 +11,7 @@ using Kestrel.Platform.Rendering;
 namespace Modules.Kestrel;
 
 /// <summary>Enemies, hostages and gunners.</summary>
-public sealed class TargetDummyTemplate : ViewElement
+public sealed class TargetDummyTemplate : ViewElement, IAuthoredReferences
 {
     private const int AnimationVariants = 6;
 
@@ -50,9 +50,15 @@ public sealed class TargetDummyTemplate : ViewElement
         GoingRedMaterialIndex = 0;
     }
 
+    public void FindMissing(List<string> problems)
+    {
+        if (_isGunner && BulletSpawnPoint is null) problems.Add("BulletSpawnPoint is not set: the gunner cannot fire");
+    }
+
     public override void OnSpawn(Entity entity, World world)
     {
         base.OnSpawn(entity, world);
+        AuthoredReferences.LogMissing(this);
         entity.Get<TargetDummy>();
         // Ready while the level loads, so that the first hit in play allocates nothing.
         Effects.HitFlash.Prepare(Node);
@@ -76,7 +82,7 @@ public sealed class TargetDummyTemplate : ViewElement
         if (_isHostage)
         {
             entity.Get<HostageDummy>();
-            _animator?.SetBool("isHostage", true);
+            _animator?.SetBool(AnimatorNames.IsHostage, true);
         }
 
         if (_walking) entity.Get<WalkingStartTag>();
@@ -104,12 +110,12 @@ public sealed class TargetDummyTemplate : ViewElement
 
         if (_animator is not null)
         {
-            _animator.SetFloat("RandomFloat", r1);
-            _animator.SetFloat("RandomFloat2", r2);
-            _animator.SetFloat("RandomSpeed", r3);
-            _animator.SetFloat("RandomSpeed2", r4);
-            _animator.SetBool("Even", r5 > 0f);
-            _animator.SetInteger("RandomInt", AnimationIndex);
+            _animator.SetFloat(AnimatorNames.RandomFloat, r1);
+            _animator.SetFloat(AnimatorNames.RandomFloat2, r2);
+            _animator.SetFloat(AnimatorNames.RandomSpeed, r3);
+            _animator.SetFloat(AnimatorNames.RandomSpeed2, r4);
+            _animator.SetBool(AnimatorNames.Even, r5 > 0f);
+            _animator.SetInteger(AnimatorNames.RandomInt, AnimationIndex);
         }
 
         if (!_walking && !_doRotate)
@@ -139,6 +145,6 @@ public sealed class TargetDummyTemplate : ViewElement
             rotation.PauseValue = 0f;
         }
 
-        _animator?.SetFloat("Gunner", 1f);
+        _animator?.SetFloat(AnimatorNames.Gunner, 1f);
     }
 }

@@ -9,10 +9,10 @@ namespace Kestrel.Game.Core.Injection;
 /// </summary>
 public class MonoContainer : SceneBehaviour, IContainer
 {
-    private List<AMonoInstaller> _monoInstallers = [];
-    private List<SceneBehaviour> _monoComponents = [];
-    private List<ASOInstaller> _soInstallers = [];
-    private List<object> _soComponents = [];
+    public List<AMonoInstaller> _monoInstallers = [];
+    public List<SceneBehaviour> _monoComponents = [];
+    public List<ASOInstaller> _soInstallers = [];
+    public List<object> _soComponents = [];
     private bool _useCustomTopContainer;
     private MonoContainer? _topContainer;
     private IContainer? _container;
@@ -20,30 +20,6 @@ public class MonoContainer : SceneBehaviour, IContainer
     private bool _installing;
 
     public bool UseCustomTopContainer => _useCustomTopContainer;
-
-    public List<AMonoInstaller> MonoInstallers
-    {
-        get => _monoInstallers;
-        set => _monoInstallers = value ?? [];
-    }
-
-    public List<SceneBehaviour> MonoComponents
-    {
-        get => _monoComponents;
-        set => _monoComponents = value ?? [];
-    }
-
-    public List<ASOInstaller> SOInstallers
-    {
-        get => _soInstallers;
-        set => _soInstallers = value ?? [];
-    }
-
-    public List<object> SOComponents
-    {
-        get => _soComponents;
-        set => _soComponents = value ?? [];
-    }
 
     /// <summary>The authored custom top container, used when <see cref="UseCustomTopContainer"/> is set.</summary>
     public MonoContainer? CustomTopContainer => _topContainer;

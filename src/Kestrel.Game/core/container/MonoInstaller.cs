@@ -5,20 +5,8 @@ namespace Kestrel.Game.Core.Injection;
 /// <summary>Registers listed self-binding scene components, then listed self-binding assets.</summary>
 public sealed class MonoInstaller : AMonoInstaller
 {
-    private List<SceneBehaviour> _sceneComponents = [];
-    private List<object> _assets = [];
-
-    public List<SceneBehaviour> SceneComponents
-    {
-        get => _sceneComponents;
-        set => _sceneComponents = value ?? [];
-    }
-
-    public List<object> Assets
-    {
-        get => _assets;
-        set => _assets = value ?? [];
-    }
+    public List<SceneBehaviour> _sceneComponents = [];
+    public List<object> _assets = [];
 
     public override void Install(IContainer container)
     {

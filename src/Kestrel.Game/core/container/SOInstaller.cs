@@ -3,13 +3,7 @@ namespace Kestrel.Game.Core.Injection;
 /// <summary>An installer asset that registers each listed self-binding asset.</summary>
 public sealed class SOInstaller : ASOInstaller
 {
-    private List<object> _components = [];
-
-    public List<object> Components
-    {
-        get => _components;
-        set => _components = value ?? [];
-    }
+    public List<object> _components = [];
 
     public override void Install(IContainer container)
     {

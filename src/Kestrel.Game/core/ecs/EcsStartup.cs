@@ -1,4 +1,8 @@
 using Kestrel.Ecs;
+using Modules.Vibration;
+using Kestrel.Platform.Animation;
+using Kestrel.Platform.Content;
+using Kestrel.Platform.Audio;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Input;
 using Kestrel.Platform.Physics;
@@ -21,17 +25,13 @@ public sealed class EcsStartup : SceneBehaviour
     /// </summary>
     internal static readonly WorldConfig GameWorldSize = new() { Entities = 512, PoolRecords = 128, FilterEntities = 128, ComponentTypes = 128 };
 
-    // Authored: each entry that is a provider contributes one group, in list order; others are skipped.
-    private List<object?>? _systemProviders;
+    /// <summary>
+    /// The authored provider list; it must exist, and may be empty. Each entry that is a provider contributes
+    /// one group, in list order; others are skipped.
+    /// </summary>
+    public List<object?>? _systemProviders;
     private World? _world;
     private SystemGroup? _systems;
-
-    /// <summary>The authored provider list; it must exist, and may be empty.</summary>
-    public List<object?>? SystemProviders
-    {
-        get => _systemProviders;
-        set => _systemProviders = value;
-    }
 
     internal World? World => _world;
     internal SystemGroup? Systems => _systems;
@@ -52,13 +52,19 @@ public sealed class EcsStartup : SceneBehaviour
             var endFrame = new SystemGroup(world, EndFrameGroupName);
             systems.Add(new StageTimeSystem(engine.Time));
             // Engine services reach systems by injection and providers through Resolve, before the providers run.
+            // A system asks for the narrow service it uses; the whole engine is for those that work the scene graph.
+            // Haptics come behind the vibration switch, so no caller checks it.
             systems.Inject(engine, typeof(Engine))
                 .Inject(engine.Prefs, typeof(PrefsStore))
                 .Inject(engine.Log, typeof(Log))
-                .Inject(engine.Haptics, typeof(IHaptics))
+                .Inject(new GuardedHaptics(engine.Haptics), typeof(IHaptics))
                 .Inject(engine.Input, typeof(InputState))
                 .Inject(engine.Analytics, typeof(Analytics))
-                .Inject(engine.Physics, typeof(PhysicsWorld));
+                .Inject(engine.Physics, typeof(PhysicsWorld))
+                .Inject(engine.Tweens, typeof(TweenManager))
+                .Inject(engine.Assets, typeof(AssetStore))
+                .Inject(engine.Random, typeof(Random))
+                .Inject(engine.Sounds, typeof(ISoundPlayer));
             for (int i = 0; i < providers.Count; i++)
             {
                 if (providers[i] is not ISystemsProvider provider) continue;

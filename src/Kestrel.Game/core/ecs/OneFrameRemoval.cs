@@ -1,7 +1,11 @@
 namespace Kestrel.Ecs;
 
 /// <summary>The run step of a one-frame registration: deletes T from every entity that has it.</summary>
-internal sealed class OneFrameRemoval<T>(World world) : IRunSystem where T : struct
+internal sealed class OneFrameRemoval<T> : IRunSystem where T : struct
 {
-    public void Run() => world.DelAll<T>();
+    private World _world;
+
+    public OneFrameRemoval(World world) => _world = world;
+
+    public void Run() => _world.DelAll<T>();
 }

@@ -76,6 +76,9 @@ public sealed class SystemGroup : ISystem
         return null;
     }
 
+    /// <summary>The types objects are registered under on this group, in registration order.</summary>
+    internal IEnumerable<Type> InjectedTypes => _injections.Select(i => i.Type);
+
     /// <summary>At the current end of the group, deletes T from every entity that has it.</summary>
     public SystemGroup OneFrame<T>() where T : struct
     {

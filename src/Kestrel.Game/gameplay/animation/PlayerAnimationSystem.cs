@@ -7,13 +7,6 @@ namespace Modules.Kestrel.Animations;
 /// <summary>Turns the frame's aiming and shooting tags into the aiming character's "aim" bool and "shoot" trigger.</summary>
 public sealed class PlayerAnimationSystem : IInitSystem, IRunSystem
 {
-    public const string Aim = "aim";
-    public const string Shoot = "shoot";
-    public const string Throw = "throw";
-    public const string ThrowAim = "throwAim";
-    public const string Dance = "dance";
-    public const string Sad = "sad";
-
     private Filter<UCharacterAnimator, AimingTarget> _aimers = null!;
     private Filter<UCharacterAnimator, ShootAnimationTag> _shooting = null!;
     private Filter<UCharacterAnimator, AimingAnimationTag> _aiming = null!;
@@ -22,8 +15,8 @@ public sealed class PlayerAnimationSystem : IInitSystem, IRunSystem
 
     public void Init()
     {
-        shootingHash = AnimationController.StringToHash(Shoot);
-        aimingHash = AnimationController.StringToHash(Aim);
+        shootingHash = AnimationController.StringToHash(AnimatorNames.Shoot);
+        aimingHash = AnimationController.StringToHash(AnimatorNames.Aim);
     }
 
     public void Run()

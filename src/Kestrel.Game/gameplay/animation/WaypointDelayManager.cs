@@ -21,7 +21,7 @@ public sealed class WaypointDelayManager : SceneBehaviour
     /// <summary>"WalkSpeed" of a walker walking on after a stop.</summary>
     public const float ResumeWalkSpeed = 0.5f;
 
-    private static readonly int WalkSpeedId = AnimationController.StringToHash("WalkSpeed");
+    private static readonly int WalkSpeedId = AnimationController.StringToHash(AnimatorNames.WalkSpeed);
 
     /// <summary>Authored stops; several may name the same waypoint, and then run side by side.</summary>
     public WaypointsDelay[] WaypointsDelays = [];

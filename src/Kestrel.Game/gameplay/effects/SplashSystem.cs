@@ -18,10 +18,10 @@ public sealed class SplashSystem(ParticlesCollection? particles) : IRunSystem
     private const float ClearHeight = 0.3f;
     private const int MaxZones = 8;
 
-    private readonly Filter<FloatBody, RigidbodyComponent> _floaters = null!;
-    private readonly Filter<TargetDummy, CustomRagdollComponent> _bodies = null!;
-    private readonly Filter<GamePlayState> _gamePlay = null!;
-    private readonly Engine _engine = null!;
+    private Filter<FloatBody, RigidbodyComponent> _floaters = null!;
+    private Filter<TargetDummy, CustomRagdollComponent> _bodies = null!;
+    private Filter<GamePlayState> _gamePlay = null!;
+    private Engine _engine = null!;
     private readonly List<SplashZone> _found = [];
     private readonly Aabb[] _zones = new Aabb[MaxZones];
     private int _zoneCount;

@@ -4,7 +4,6 @@ using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.UPhysics;
 using Modules.Utils;
-using Modules.Vibration;
 using Modules.ViewHub;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Physics;
@@ -16,16 +15,16 @@ namespace Modules.Kestrel.Systems;
 /// <summary>Detonates bombs hit by a bullet or bumped by something lethal, and applies the blast.</summary>
 public sealed class BombHitProcessing(ParticlesCollection? particles, DummyDestructForceConfig? config) : IRunSystem
 {
-    private readonly Filter<Bomb, BulletHit, StageView> _bulletHits = null!;
-    private readonly Filter<Bomb, Collidied, StageView> _contacts = null!;
-    private readonly Filter<TargetDummy, StageView>.Exclude<DestroyedDummyTag> _bodies = null!;
-    private readonly Filter<Princess, StageView, CustomRagdollComponent> _princesses = null!;
-    private readonly Filter<Destructible, StageView> _destructibles = null!;
-    private readonly Filter<DynamicObject, StageView> _dynamics = null!;
-    private readonly Filter<Rope, StageView> _ropes = null!;
-    private readonly Engine _engine = null!;
-    private readonly World _world = null!;
-    private readonly Vec3 offset = new(0f, 0.5f, 0f);
+    private Filter<Bomb, BulletHit, StageView> _bulletHits = null!;
+    private Filter<Bomb, Collidied, StageView> _contacts = null!;
+    private Filter<TargetDummy, StageView>.Exclude<DestroyedDummyTag> _bodies = null!;
+    private Filter<Princess, StageView, CustomRagdollComponent> _princesses = null!;
+    private Filter<Destructible, StageView> _destructibles = null!;
+    private Filter<DynamicObject, StageView> _dynamics = null!;
+    private Filter<Rope, StageView> _ropes = null!;
+    private Engine _engine = null!;
+    private IHaptics _haptics = null!;
+    private World _world = null!;
 
     public ParticlesCollection? Particles { get; } = particles;
     public DummyDestructForceConfig? Config { get; } = config;
@@ -93,9 +92,9 @@ public sealed class BombHitProcessing(ParticlesCollection? particles, DummyDestr
         }
 
         bombNode?.GetComponent<CameraImpulse>()?.Fire();
-        if (VibroSettings.VibroEnabled) _engine.Haptics.Play(HapticKind.Heavy);
+        _haptics.Play(HapticKind.Heavy);
         bombEntity.Destroy();
-        EffectSpawner.Spawn(_engine, Particles?.BombExplosion, center + offset);
+        EffectSpawner.SpawnRaised(_engine, Particles?.BombExplosion, center);
     }
 
     /// <summary>Full strength at the centre falling to nothing at the edge, shifted and capped at 1, then scaled.</summary>

@@ -3,6 +3,7 @@ using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.ViewHub;
 using UICoreECS;
+using Kestrel.Platform.Animation;
 using Kestrel.Platform.Core;
 
 namespace Modules.Kestrel.Systems;
@@ -10,9 +11,10 @@ namespace Modules.Kestrel.Systems;
 /// <summary>Collects coins hit by a live bullet; the coin stays in the level.</summary>
 public sealed class CoinHitProcessing(ParticlesCollection? particles) : IRunSystem
 {
-    private readonly Filter<Coin, BulletHit, StageView>.Exclude<CoinsUIAmmountSignal> _filter = null!;
-    private readonly World _world = null!;
-    private readonly Engine _engine = null!;
+    private Filter<Coin, BulletHit, StageView>.Exclude<CoinsUIAmmountSignal> _filter = null!;
+    private World _world = null!;
+    private Engine _engine = null!;
+    private TweenManager _tweens = null!;
 
     public ParticlesCollection? Particles { get; } = particles;
 
@@ -23,7 +25,7 @@ public sealed class CoinHitProcessing(ParticlesCollection? particles) : IRunSyst
             if (!_filter.Get2(i).Bullet.IsAlive()) continue;
             var node = _filter.Get3(i).Object;
             var spinner = node is { ChildCount: > 0 } ? node.GetChild(0) : null;
-            if (spinner is not null) _engine.Tweens.KillTweens(spinner, complete: false);
+            if (spinner is not null) _tweens.KillTweens(spinner, complete: false);
             _filter.GetEntity(i).Get<CoinsUIAmmountSignal>();
             _world.NewEntity().Get<UIUpdate>();
             EffectSpawner.Spawn(_engine, Particles?.CoinPickUp, (spinner ?? node)?.Position ?? Vec3.Zero);

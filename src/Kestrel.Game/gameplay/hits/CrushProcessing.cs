@@ -3,7 +3,6 @@ using Modules.EventGroup;
 using Modules.Kestrel.Interactions;
 using Modules.UPhysics;
 using Modules.ViewHub;
-using Kestrel.Platform.Core;
 using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Systems;
@@ -12,19 +11,17 @@ namespace Modules.Kestrel.Systems;
 /// A lethal object landing on the princess from a non-default layer kills her; a lethal loose object that
 /// drops into a living body kills it.
 /// </summary>
-/// <param name="vibroEnabled">Whether haptics may play (the vibration setting).</param>
-public sealed class CrushProcessing(Func<bool> vibroEnabled) : IRunSystem
+public sealed class CrushProcessing : IRunSystem
 {
     private const int DefaultLayer = 0;
 
     /// <summary>Downward speed, units per second, from which a falling loose object crushes the body it drops into.</summary>
     public const float CrushSpeed = 2f;
 
-    private readonly Filter<Princess, Collidied>.Exclude<DestroyedDummyTag> _filter = null!;
-    private readonly Filter<DynamicObject, CanKillByCollide, Triggered, StageView> _falling = null!;
-    private readonly Engine _engine = null!;
-    private readonly World _world = null!;
-    private readonly Func<bool> _vibroEnabled = vibroEnabled ?? throw new ArgumentNullException(nameof(vibroEnabled));
+    private Filter<Princess, Collidied>.Exclude<DestroyedDummyTag> _filter = null!;
+    private Filter<DynamicObject, CanKillByCollide, Triggered, StageView> _falling = null!;
+    private IHaptics _haptics = null!;
+    private World _world = null!;
 
     public void Run()
     {
@@ -42,7 +39,7 @@ public sealed class CrushProcessing(Func<bool> vibroEnabled) : IRunSystem
             if (contact.Other.IsNull() || !contact.Other.Has<CanKillByCollide>()) continue;
             if (!_filter.GetEntity(i).Has<Dead>()) RoundFailReasons.Record(_world, RoundFailReasons.Crushed);
             _filter.GetEntity(i).Get<Dead>();
-            if (_vibroEnabled()) _engine.Haptics.Play(HapticKind.Medium);
+            _haptics.Play(HapticKind.Medium);
         }
     }
 

@@ -1,3 +1,5 @@
+using Kestrel.Ecs;
+using Modules.Kestrel.Shooting;
 using Kestrel.Platform.Physics;
 using Kestrel.Platform.Services;
 
@@ -59,6 +61,20 @@ public static class CustomRagdollOperations
             }
         }
         return hittedCollider;
+    }
+
+    /// <summary>
+    /// Sticks the hit's bullet into the limb it struck (the stuck system pins it there next) and returns
+    /// whether that limb is the head.
+    /// </summary>
+    public static bool StickBullet(this in CustomRagdollComponent ragdoll, in BulletHit hit, Log log)
+    {
+        bool isHead = false;
+        ref var stuck = ref hit.Bullet.Get<BulletStuckTag>();
+        stuck.Other = ragdoll.RagdollHitted(hit.OtherCollider, hit.HitPoint, ref isHead, log);
+        stuck.RagdollComponent = ragdoll;
+        stuck.HasRagdoll = true;
+        return isHead;
     }
 
     /// <summary>Tears off the limb the collider belongs to and returns the limb's own collider (else the hit one).</summary>

@@ -10,12 +10,11 @@ namespace Modules.Kestrel.Systems;
 /// <summary>Breaks destructibles hit by a bullet, bumped on the right layers, or caught in a blast.</summary>
 public sealed class DestructibleProcessing(ParticlesCollection? particles) : IRunSystem
 {
-    private readonly Filter<Destructible, BulletHit, StageView> _hits = null!;
-    private readonly Filter<Destructible, Collidied, StageView> _contacts = null!;
-    private readonly Filter<Destructible, KillDestructible, StageView> _blasts = null!;
-    private readonly World _world = null!;
-    private readonly Engine _engine = null!;
-    private readonly Vec3 offset = new(0f, 0.5f, 0f);
+    private Filter<Destructible, BulletHit, StageView> _hits = null!;
+    private Filter<Destructible, Collidied, StageView> _contacts = null!;
+    private Filter<Destructible, KillDestructible, StageView> _blasts = null!;
+    private World _world = null!;
+    private Engine _engine = null!;
 
     public ParticlesCollection? Particles { get; } = particles;
 
@@ -61,7 +60,7 @@ public sealed class DestructibleProcessing(ParticlesCollection? particles) : IRu
             }
         }
         if (destructible.Collectable) _world.NewEntity().Get<CollectableItemDestroyedTag>();
-        EffectSpawner.Spawn(_engine, destructible.Collectable ? Particles?.Collectible : Particles?.Destructable, position + offset);
+        EffectSpawner.SpawnRaised(_engine, destructible.Collectable ? Particles?.Collectible : Particles?.Destructable, position);
         entity.Destroy();
     }
 

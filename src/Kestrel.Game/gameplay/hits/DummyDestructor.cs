@@ -18,11 +18,11 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
 {
     private static readonly Vec3 CameraPush = new Vec3(0f, 0f, -1f) * 100f;
 
-    private readonly Filter<DoKillDummy, TargetDummy, CustomRagdollComponent, StageView>.Exclude<DestroyedDummyTag> _kills = null!;
-    private readonly Filter<GamePlayState> _gamePlay = null!;
-    private readonly World _world = null!;
-    private readonly Engine _engine = null!;
-    private readonly Vec3 offset = new(0f, 0.5f, 0f);
+    private Filter<DoKillDummy, TargetDummy, CustomRagdollComponent, StageView>.Exclude<DestroyedDummyTag> _kills = null!;
+    private Filter<GamePlayState> _gamePlay = null!;
+    private World _world = null!;
+    private Engine _engine = null!;
+    private TweenManager _tweens = null!;
     private PresentationModule? _presentation;
     private bool _presentationFound;
 
@@ -63,7 +63,7 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
                 {
                     if (node is not null)
                     {
-                        _engine.Tweens.KillTweens(node, complete: false);
+                        _tweens.KillTweens(node, complete: false);
                         node.GetComponentInChildren<IViewCone>(includeInactive: true)?.Node.SetActive(false);
                     }
                     entity.Del<GunnerDummy>();
@@ -135,7 +135,7 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
 
     private static readonly Vec3 BlastLift = new(0f, 0.6f, 0f);
 
-    public void SpawnParticles(NodeTemplate? template, Vec3 position) => EffectSpawner.Spawn(_engine, template, position + offset);
+    public void SpawnParticles(NodeTemplate? template, Vec3 position) => EffectSpawner.SpawnRaised(_engine, template, position);
 
     public static void ApplyRagdollForceToCamera(in CustomRagdollComponent ragdoll)
     {

@@ -12,9 +12,9 @@ public sealed class DummyHitProcessing : IRunSystem
 {
     private const float BulletKillForce = 1f;
 
-    private readonly Filter<TargetDummy, BulletHit, CustomRagdollComponent>.Exclude<DestroyedDummyTag> _filter = null!;
-    private readonly World _world = null!;
-    private readonly Log _log = null!;
+    private Filter<TargetDummy, BulletHit, CustomRagdollComponent>.Exclude<DestroyedDummyTag> _filter = null!;
+    private World _world = null!;
+    private Log _log = null!;
 
     public void Run()
     {
@@ -30,12 +30,7 @@ public sealed class DummyHitProcessing : IRunSystem
             kill.Source = bullet.Has<StageView>() && bullet.Get<StageView>().Transform is { } bulletNode ? bulletNode.Position : hit.HitPoint;
             kill.KillForce = BulletKillForce;
 
-            bool isHead = false;
-            ref var stuck = ref bullet.Get<BulletStuckTag>();
-            stuck.Other = ragdoll.RagdollHitted(hit.OtherCollider, hit.HitPoint, ref isHead, _log);
-            stuck.RagdollComponent = ragdoll;
-            stuck.HasRagdoll = true;
-
+            bool isHead = ragdoll.StickBullet(in hit, _log);
             if (isHead) _world.NewEntity().Get<Headshot>().position = hit.HitPoint;
             hit.BulletComponent.BloodParticles?.Play();
             if (body.Has<StageView>()) HitFlash.On(body.Get<StageView>().Transform);

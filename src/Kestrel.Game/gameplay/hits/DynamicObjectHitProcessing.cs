@@ -8,7 +8,7 @@ namespace Modules.Kestrel.Systems;
 /// <summary>A bullet knocks a loose object: it turns dynamic and is pushed at the hit point.</summary>
 public sealed class DynamicObjectHitProcessing : IRunSystem
 {
-    private readonly Filter<DynamicObject, BulletHit> _filter = null!;
+    private Filter<DynamicObject, BulletHit> _filter = null!;
 
     public void Run()
     {

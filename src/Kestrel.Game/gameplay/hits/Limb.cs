@@ -31,9 +31,6 @@ public sealed class Limb : SceneBehaviour
 
     public ParticleEmitter? bloodFx;
 
-    /// <summary>A second effect that nothing plays.</summary>
-    public ParticleEmitter? blackFx;
-
     public bool IsHead;
 
     private bool tearedOff;

@@ -1,7 +1,7 @@
 using Kestrel.Ecs;
+using Modules.Kestrel.Animations;
 using Modules.UPhysics;
 using Modules.ViewHub;
-using Modules.Vibration;
 using Kestrel.Platform.Animation;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Services;
@@ -15,12 +15,12 @@ public sealed class CanKillSharkSystem(WaterConfig? waterConfig) : IRunSystem
     private const float MaxElectricity = 100f;
     private const float DeadSharkDrag = 5f;
 
-    private static readonly int DeathId = AnimationController.StringToHash("death");
+    private static readonly int DeathId = AnimationController.StringToHash(AnimatorNames.SharkDeath);
 
-    private readonly Filter<StageView, CanKillShark> _electric = null!;
-    private readonly Filter<Shark, StageView, RigidbodyComponent> _sharks = null!;
-    private readonly World _world = null!;
-    private readonly Engine _engine = null!;
+    private Filter<StageView, CanKillShark> _electric = null!;
+    private Filter<Shark, StageView, RigidbodyComponent> _sharks = null!;
+    private World _world = null!;
+    private IHaptics _haptics = null!;
     private readonly WaterConfig? _waterConfig = waterConfig;
 
     public WaterConfig? WaterConfig => _waterConfig;
@@ -50,7 +50,7 @@ public sealed class CanKillSharkSystem(WaterConfig? waterConfig) : IRunSystem
             }
             _sharks.Get1(i).Animator?.SetBool(DeathId, true);
             _sharks.GetEntity(i).Del<Shark>();
-            if (first && VibroSettings.VibroEnabled) _engine.Haptics.Play(HapticKind.Success);
+            if (first) _haptics.Play(HapticKind.Success);
             first = false;
         }
     }

@@ -6,7 +6,7 @@ using Modules.Kestrel;
 /// <summary>Asks for the death of every body whose sensor lava has touched: no push, no throw, no blood.</summary>
 public sealed class DummyLavaProcessing : IRunSystem
 {
-    private readonly Filter<TargetDummy, LavaSensor> _filter = null!;
+    private Filter<TargetDummy, LavaSensor> _filter = null!;
 
     public void Run()
     {

@@ -1,6 +1,5 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
-using Modules.Vibration;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Services;
 
@@ -11,9 +10,9 @@ public sealed class ElectricitySystem : IRunSystem
 {
     private const float PulseInterval = 0.5f;
 
-    private readonly Filter<Electricity> _filter = null!;
-    private readonly TimeService _time = null!;
-    private readonly Engine _engine = null!;
+    private Filter<Electricity> _filter = null!;
+    private TimeService _time = null!;
+    private IHaptics _haptics = null!;
     private float _vibroTimer;
 
     public void Run()
@@ -31,7 +30,7 @@ public sealed class ElectricitySystem : IRunSystem
                 if (_vibroTimer <= 0f)
                 {
                     _vibroTimer = PulseInterval;
-                    if (VibroSettings.VibroEnabled) _engine.Haptics.Play(HapticKind.Soft);
+                    _haptics.Play(HapticKind.Soft);
                 }
             }
             else

@@ -15,6 +15,7 @@ public sealed class FXOnTrigger : SceneBehaviour
     public NodeTemplate? _fx;
     [NotCloned] private float _startTime;
     [NotCloned] private readonly List<Collider> alreadyTriggered = [];
+    [NotCloned] private GuardedHaptics? _haptics;
 
     [ThreadStatic] private static List<FXOnTrigger>? _triggers;
 
@@ -33,7 +34,7 @@ public sealed class FXOnTrigger : SceneBehaviour
         if (engine is null || other is null) return;
         if (engine.Time.Time - _startTime < ArmingDelay || alreadyTriggered.Contains(other)) return;
         alreadyTriggered.Add(other);
-        if (VibroSettings.VibroEnabled) engine.Haptics.Play(HapticKind.Light);
+        (_haptics ??= new GuardedHaptics(engine.Haptics)).Play(HapticKind.Light);
         if (_fx is null) return;
         var at = other.Node.Position;
         engine.Instantiate(_fx, new Vec3(at.X, Node.Position.Y + _yOffset, at.Z), Quat.Identity);

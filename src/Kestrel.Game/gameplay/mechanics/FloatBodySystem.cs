@@ -14,9 +14,9 @@ public sealed class FloatBodySystem(WaterConfig? waterConfig) : IRunSystem
     private const float FloatingDrag = 5f;
     private const float SinkingDrag = 20f;
 
-    private readonly Filter<FloatBody, RigidbodyComponent> _bodies = null!;
-    private readonly Filter<GamePlayState> _gamePlay = null!;
-    private readonly Filter<NextLevelState> _nextLevel = null!;
+    private Filter<FloatBody, RigidbodyComponent> _bodies = null!;
+    private Filter<GamePlayState> _gamePlay = null!;
+    private Filter<NextLevelState> _nextLevel = null!;
     private readonly WaterConfig? _waterConfig = waterConfig;
 
     /// <summary>The trigger effects were refreshed for the level being played.</summary>

@@ -12,9 +12,9 @@ using Kestrel.Platform.Rendering;
 /// </summary>
 public sealed class GoingRedSystem(GoingRedConfig? config) : IRunSystem
 {
-    private readonly Filter<LavaSensor, MayGoingRed> _heated = null!;
-    private readonly Filter<MayGoingRed> _bodies = null!;
-    private readonly TimeService _time = null!;
+    private Filter<LavaSensor, MayGoingRed> _heated = null!;
+    private Filter<MayGoingRed> _bodies = null!;
+    private TimeService _time = null!;
     private readonly GoingRedConfig? _config = config;
 
     public GoingRedConfig? Config => _config;

@@ -1,4 +1,5 @@
 using Kestrel.Ecs;
+using Modules.Kestrel.Animations;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Kestrel.Platform.Animation;
@@ -11,9 +12,9 @@ using Kestrel.Platform.Animation;
 /// </summary>
 public sealed class InteractableButtonSystem : IRunSystem
 {
-    private static readonly int PressId = AnimationController.StringToHash("Press");
+    private static readonly int PressId = AnimationController.StringToHash(AnimatorNames.Press);
 
-    private readonly Filter<InteractableButton, BulletHit> _pressed = null!;
+    private Filter<InteractableButton, BulletHit> _pressed = null!;
 
     public void Run()
     {

@@ -85,7 +85,7 @@ public sealed class LavaCollision : SceneBehaviour
         {
             var node = engine.Instantiate(stone, new Vec3(at.X, at.Y, StoneDepth), stone.Prototype.LocalRotation, parent);
             float degrees = engine.Random.Next(0, 360);
-            node.Rotation = Quat.CreateFromAxisAngle(MathX.Up, degrees * (MathF.PI / 180f)) * node.Rotation;
+            node.Rotation = Quat.CreateFromAxisAngle(MathX.Up, degrees * MathX.Deg2Rad) * node.Rotation;
             return;
         }
 

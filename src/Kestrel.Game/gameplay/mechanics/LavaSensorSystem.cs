@@ -8,7 +8,7 @@ using Kestrel.Ecs;
 /// </summary>
 public sealed class LavaSensorSystem : IRunSystem
 {
-    private readonly Filter<LavaSensor> _sensors = null!;
+    private Filter<LavaSensor> _sensors = null!;
 
     public void Run()
     {

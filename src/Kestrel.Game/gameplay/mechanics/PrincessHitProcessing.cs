@@ -2,7 +2,6 @@ using Kestrel.Ecs;
 using Modules.EventGroup;
 using Modules.Kestrel.Shooting;
 using Modules.Utils;
-using Modules.Vibration;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Services;
 
@@ -11,9 +10,10 @@ using Kestrel.Platform.Services;
 /// <summary>A bullet kills the princess (unless she is already saved) and sticks into her limp body.</summary>
 public sealed class PrincessHitProcessing : IRunSystem
 {
-    private readonly Filter<Princess, BulletHit, CustomRagdollComponent>.Exclude<Escaped> _filter = null!;
-    private readonly Engine _engine = null!;
-    private readonly World _world = null!;
+    private Filter<Princess, BulletHit, CustomRagdollComponent>.Exclude<Escaped> _filter = null!;
+    private Log _log = null!;
+    private IHaptics _haptics = null!;
+    private World _world = null!;
 
     public void Run()
     {
@@ -26,14 +26,9 @@ public sealed class PrincessHitProcessing : IRunSystem
             if (!_filter.GetEntity(i).Has<Dead>()) RoundFailReasons.Record(_world, RoundFailReasons.PrincessShot);
             _filter.GetEntity(i).Get<Dead>();
 
-            bool isHead = false;
-            ref var stuck = ref bullet.Get<BulletStuckTag>();
-            stuck.Other = ragdoll.RagdollHitted(hit.OtherCollider, hit.HitPoint, ref isHead, _engine.Log);
-            stuck.RagdollComponent = ragdoll;
-            stuck.HasRagdoll = true;
-
+            ragdoll.StickBullet(in hit, _log);
             ragdoll.SetMode(true);
-            if (VibroSettings.VibroEnabled) _engine.Haptics.Play(HapticKind.Heavy);
+            _haptics.Play(HapticKind.Heavy);
         }
     }
 }

@@ -20,17 +20,17 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
     // Feet to the top of the head of a standing guard.
     private const float GuardHeight = 1.8f;
 
-    private static readonly int UntiedId = AnimationController.StringToHash("Untied");
-    private static readonly int LandedId = AnimationController.StringToHash("Landed");
-    private static readonly int ActivatedId = AnimationController.StringToHash("activated");
-    private static readonly int DeadId = AnimationController.StringToHash("Dead");
-    private static readonly int AttackId = AnimationController.StringToHash("Attack");
+    private static readonly int UntiedId = AnimationController.StringToHash(AnimatorNames.Untied);
+    private static readonly int LandedId = AnimationController.StringToHash(AnimatorNames.Landed);
+    private static readonly int ActivatedId = AnimationController.StringToHash(AnimatorNames.Activated);
+    private static readonly int DeadId = AnimationController.StringToHash(AnimatorNames.Dead);
+    private static readonly int AttackId = AnimationController.StringToHash(AnimatorNames.Attack);
 
-    private readonly Filter<Princess, StageView, RigidbodyComponent, CustomRagdollComponent> _princesses = null!;
-    private readonly Filter<Princess, LavaSensor, CustomRagdollComponent> _inLava = null!;
-    private readonly Filter<TargetDummy, StageView>.Exclude<DestroyedDummyTag> _enemies = null!;
-    private readonly Engine _engine = null!;
-    private readonly World _world = null!;
+    private Filter<Princess, StageView, RigidbodyComponent, CustomRagdollComponent> _princesses = null!;
+    private Filter<Princess, LavaSensor, CustomRagdollComponent> _inLava = null!;
+    private Filter<TargetDummy, StageView>.Exclude<DestroyedDummyTag> _enemies = null!;
+    private PhysicsWorld _physics = null!;
+    private World _world = null!;
     private readonly List<Collider> _overlaps = [];
     private readonly PrincessConfig? _config = config;
 
@@ -119,7 +119,7 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
     {
         uint mask = _config?.LandingLayers ?? LayerMask.None;
         if (mask == 0) return false;
-        int count = _engine.Physics.OverlapSphere(position, LandingRadius, mask, _overlaps);
+        int count = _physics.OverlapSphere(position, LandingRadius, mask, _overlaps);
         _overlaps.Clear();
         return count > 0;
     }

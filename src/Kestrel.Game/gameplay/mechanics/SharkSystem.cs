@@ -1,8 +1,8 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Modules.EventGroup;
+using Modules.Kestrel.Animations;
 using Modules.ViewHub;
-using Modules.Vibration;
 using Kestrel.Platform.Animation;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Services;
@@ -20,16 +20,16 @@ public sealed class SharkSystem(WaterConfig? waterConfig) : IRunSystem
     private const float PatrolDepth = -3f;
     private const float AttackOffsetX = 2f;
 
-    private static readonly int AttackId = AnimationController.StringToHash("attack");
+    private static readonly int AttackId = AnimationController.StringToHash(AnimatorNames.SharkAttack);
     private static readonly Quat FacePlusX = MathX.LookRotation(Vec3.UnitX);
     private static readonly Quat FaceMinusX = MathX.LookRotation(-Vec3.UnitX);
 
-    private readonly Filter<Shark, StageView> _sharks = null!;
-    private readonly Filter<Princess, StageView, InWater> _inWater = null!;
-    private readonly Filter<Electricity> _electricity = null!;
-    private readonly TimeService _time = null!;
-    private readonly Engine _engine = null!;
-    private readonly World _world = null!;
+    private Filter<Shark, StageView> _sharks = null!;
+    private Filter<Princess, StageView, InWater> _inWater = null!;
+    private Filter<Electricity> _electricity = null!;
+    private TimeService _time = null!;
+    private IHaptics _haptics = null!;
+    private World _world = null!;
     private readonly WaterConfig? _waterConfig = waterConfig;
 
     /// <summary>Seconds into the shared 10 s patrol cycle.</summary>
@@ -74,7 +74,7 @@ public sealed class SharkSystem(WaterConfig? waterConfig) : IRunSystem
                 x = p.X;
                 z = p.Z;
             }
-            if (!any && VibroSettings.VibroEnabled) _engine.Haptics.Play(HapticKind.Heavy);
+            if (!any) _haptics.Play(HapticKind.Heavy);
             any = true;
         }
         if (!any) return;

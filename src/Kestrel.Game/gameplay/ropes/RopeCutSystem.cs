@@ -14,21 +14,21 @@ public sealed class RopeCutSystem : IRunSystem
 
     private const float PushFactor = 100f;
 
-    private readonly Filter<Rope, RopeCutTag> filter = null!;
-    private readonly World world = null!;
-    private readonly Engine _engine = null!;
+    private Filter<Rope, RopeCutTag> _filter = null!;
+    private World _world = null!;
+    private Random _random = null!;
 
     public void Run()
     {
-        foreach (var i in filter)
+        foreach (var i in _filter)
         {
-            ref var rope = ref filter.Get1(i);
+            ref var rope = ref _filter.Get1(i);
             if (rope.AlreadyCut) continue;
             if (rope.RopeParts is not { Count: > 1 } parts) continue;
-            ref var tag = ref filter.Get2(i);
-            ref var entity = ref filter.GetEntity(i);
+            ref var tag = ref _filter.Get2(i);
+            ref var entity = ref _filter.GetEntity(i);
 
-            var lowerEntity = world.NewEntity();
+            var lowerEntity = _world.NewEntity();
             // The lower piece belongs to the level like the rope it came from: left out of the level's
             // teardown it would stay in the world, holding the destroyed parts, after every level.
             lowerEntity.Get<LevelEntityTag>();
@@ -89,7 +89,7 @@ public sealed class RopeCutSystem : IRunSystem
         else
         {
             // A blast picks any inner joint; Next's upper bound is exclusive.
-            c = n > 2 ? _engine.Random.Next(1, n - 1) : 1;
+            c = n > 2 ? _random.Next(1, n - 1) : 1;
         }
         return Math.Clamp(c, 1, n - 1);
     }

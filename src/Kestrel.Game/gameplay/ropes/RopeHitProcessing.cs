@@ -6,7 +6,7 @@ namespace Modules.Kestrel;
 /// <summary>A bullet on a whole rope asks for a cut at the struck part.</summary>
 public sealed class RopeHitProcessing : IRunSystem
 {
-    private readonly Filter<Rope, BulletHit> _filter = null!;
+    private Filter<Rope, BulletHit> _filter = null!;
 
     public void Run()
     {

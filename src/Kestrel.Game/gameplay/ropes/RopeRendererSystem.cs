@@ -5,13 +5,13 @@ namespace Modules.Kestrel;
 /// <summary>Draws every physical rope as a line through its parts.</summary>
 public sealed class RopeRendererSystem : IRunSystem
 {
-    private readonly Filter<Rope> filter = null!;
+    private Filter<Rope> _filter = null!;
 
     public void Run()
     {
-        foreach (var i in filter)
+        foreach (var i in _filter)
         {
-            ref var rope = ref filter.Get1(i);
+            ref var rope = ref _filter.Get1(i);
             var line = rope.LineRenderer;
             // The renderer dies with its level; the lower piece of a cut rope outlives it in the world.
             if (line is null || !line.IsAlive || rope.RopeParts is not { } parts) continue;

@@ -19,7 +19,7 @@ public sealed class AimDisplacementSystem : IRunSystem
         {
             ref var target = ref _targets.Get1(i);
             float aim = _targets.Get2(i).AimPosition;
-            var root = RigNodes.Root(_targets.GetEntity(i), in target);
+            if (target.AimingRoot is not { } root) continue;
 
             newRotation = root.LocalEulerAngles;
             newScale = root.LocalScale;

@@ -1,3 +1,4 @@
+using Kestrel.Platform.Core;
 namespace Modules.Kestrel.Shooting;
 
 /// <summary>Small numeric rules shared by the aiming and bullet systems.</summary>
@@ -12,7 +13,7 @@ internal static class AimMath
     /// <summary>0° points straight up, +90° along +x: the unit vector of the angle with its components swapped.</summary>
     public static Vec3 HeadingToDirection(float degrees)
     {
-        float r = degrees * 0.017453292f;
+        float r = degrees * MathX.Deg2Rad;
         return new Vec3(MathF.Sin(r), MathF.Cos(r), 0f);
     }
 

@@ -14,8 +14,7 @@ public sealed class AimingExitProcessing : IRunSystem
     public AimingExitProcessing(AimingConfig config)
     {
         _config = config ?? throw new ArgumentNullException(nameof(config));
-        if (!(config.ExitTime > 0f))
-            throw new ArgumentException($"AimingConfig.ExitTime must be above 0 seconds (it is {config.ExitTime}).", nameof(config));
+        RigNodes.CheckTransitionTime(config.ExitTime, nameof(config.ExitTime), nameof(config));
     }
 
     public void Run()
@@ -23,22 +22,10 @@ public sealed class AimingExitProcessing : IRunSystem
         foreach (var i in _filter)
         {
             var entity = _filter.GetEntity(i);
-            ref var target = ref _filter.Get1(i);
-            ref var transition = ref _filter.Get3(i);
-            var node = RigNodes.ViewNode(entity, in _filter.Get4(i));
-            var root = RigNodes.Root(entity, in target);
-
-            transition.Duration -= _time.DeltaTime / _config.ExitTime;
-            if (transition.Duration < 0f)
-            {
-                root.Position = node.Position;
-                entity.Del<AimingExit>();
-                entity.Del<AimTransition>();
-            }
-            else
-            {
-                root.Position = node.Position + target.AimOffset * transition.Duration;
-            }
+            float step = -_time.DeltaTime / _config.ExitTime;
+            if (!RigNodes.Slide(in _filter.Get1(i), ref _filter.Get3(i), in _filter.Get4(i), step)) continue;
+            entity.Del<AimingExit>();
+            entity.Del<AimTransition>();
         }
     }
 }

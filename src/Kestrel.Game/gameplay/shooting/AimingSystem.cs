@@ -29,9 +29,6 @@ public sealed class AimingSystem : IRunSystem
     private Filter<OnScreenHold> _hold = null!;
     private Filter<BulletsInfo> _bulletsAmmount = null!;
     private Filter<IsMirroredTag> _isMirrored = null!;
-#pragma warning disable CS0414 // Injected with the others; aiming works on pointer movement, not time.
-    private TimeService _time = null!;
-#pragma warning restore CS0414
     private InputState? _input = null;
     private PrefsStore? _prefs = null;
     private readonly AimingConfig _config;
@@ -119,11 +116,12 @@ public sealed class AimingSystem : IRunSystem
         float nudgeSign = mirrored ? -1f : 1f;
         foreach (var i in _aiming)
         {
+            // A rig without its root (reported when it spawned) is not nudged.
+            if (_aiming.Get1(i).AimingRoot is not { } root) continue;
             ref var aiming = ref _aiming.Get2(i);
-            var root = _aiming.Get1(i).AimingRoot ?? throw MissingRig(_aiming.GetEntity(i), "AimingRoot");
             var euler = root.EulerAngles;
             aiming.AimPosition += nudgeSign * (pointer.X / width - mouseEnterX) * _config.XSensitivity;
-            aiming.AimPosition -= (pointer.Y / height - mouseEnterY) * _config.YSensitivity * MathF.Sin(euler.Y * 0.017453292f);
+            aiming.AimPosition -= (pointer.Y / height - mouseEnterY) * _config.YSensitivity * MathF.Sin(euler.Y * MathX.Deg2Rad);
             aiming.AimPosition = AimMath.Clamp(aiming.AimPosition, _config.MinAim, _config.MaxAim);
         }
 
@@ -137,13 +135,14 @@ public sealed class AimingSystem : IRunSystem
         {
             var entity = _aiming.GetEntity(i);
             var aiming = _aiming.Get2(i);
-            var shootPoint = _aiming.Get4(i).ShootPoint ?? throw MissingRig(entity, "ShootPoint");
+            // Without a shoot point (reported when it spawned) the aim ends and nothing fires.
+            var shootPoint = _aiming.Get4(i).ShootPoint;
 
             ref var exit = ref entity.Get<AimingExit>();
             exit.LastAimValue = aiming.AimPosition;
             exit.LastAimForce = aiming.force;
-            exit.LastAimPoint = shootPoint.Position;
-            exit.CanShoot = true;
+            exit.LastAimPoint = shootPoint?.Position ?? default;
+            exit.CanShoot = shootPoint is not null;
             entity.Get<AimTransition>().Duration = 1f;
             entity.Del<Aiming>();
             entity.Get<DoAimExit>();
@@ -165,7 +164,4 @@ public sealed class AimingSystem : IRunSystem
 
         aimEnded = true;
     }
-
-    private static InvalidOperationException MissingRig(Entity entity, string part) =>
-        new($"The aiming entity {entity} has no {part}; the player template must set it.");
 }

@@ -3,6 +3,7 @@ using Kestrel.Game.Core;
 using Modules.ViewHub;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Physics;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Shooting;
 
@@ -17,7 +18,9 @@ public sealed class BulletCollisionRaycaster : IRunSystem
 
     private Filter<Bullet, StageView>.Exclude<BulletStuck> _filter = null!;
     private TimeService _time = null!;
-    private Engine _engine = null!;
+    private PhysicsWorld _physics = null!;
+    private Log _log = null!;
+    private IHaptics _haptics = null!;
     private readonly ShootingConfig _config;
     private readonly IViewBinding _binding;
     private RaycastHit _hitInfo;
@@ -37,7 +40,7 @@ public sealed class BulletCollisionRaycaster : IRunSystem
         foreach (var i in _filter)
         {
             ref var bullet = ref _filter.Get1(i);
-            var node = _filter.Get2(i).Transform ?? _filter.Get2(i).Object;
+            var node = _filter.Get2(i).Node;
             var nose = bullet.ForwardPoint ?? node;
             if (nose is null || !AimMath.IsUsableDirection(bullet.Direction)) continue;
             if (!Cast(nose.Position, bullet.Direction, bullet.Speed * dt)) continue;
@@ -51,7 +54,7 @@ public sealed class BulletCollisionRaycaster : IRunSystem
     {
         if (!(length > 0f) || !float.IsFinite(length)) return false;
         uint mask = _config.ShootingLayerMask;
-        var physics = _engine.Physics;
+        var physics = _physics;
         if (physics.Raycast(from, direction, length, mask, out _hitInfo)) return true;
         if (!_config.ThripleRaycasing || cameraTransform is not { IsAlive: true } camera) return false;
 
@@ -66,7 +69,7 @@ public sealed class BulletCollisionRaycaster : IRunSystem
     private void Report(Entity bulletEntity, ref Bullet bullet)
     {
         ref var collided = ref bulletEntity.Get<BulletCollided>();
-        if (float.IsNaN(_hitInfo.Normal.X)) _engine.Log.Info("Oups!");
+        if (float.IsNaN(_hitInfo.Normal.X)) _log.Info("Oups!");
         collided.HitNormal = _hitInfo.Normal;
         collided.HitPoint = _hitInfo.Point;
 
@@ -92,6 +95,6 @@ public sealed class BulletCollisionRaycaster : IRunSystem
         hit.Impulse = bullet.Impulse;
         hit.OtherCollider = _hitInfo.Collider;
         hit.BulletComponent = bullet;
-        Haptic.Light(_engine);
+        _haptics.Play(HapticKind.Light);
     }
 }

@@ -17,7 +17,7 @@ public sealed class BulletMovementProcessing : IRunSystem
         foreach (var i in _filter)
         {
             ref var bullet = ref _filter.Get1(i);
-            var node = _filter.Get2(i).Transform ?? _filter.Get2(i).Object;
+            var node = _filter.Get2(i).Node;
             if (node is not { IsAlive: true }) continue;
 
             var v = bullet.Direction * bullet.Speed + new Vec3(0f, -1f, 0f) * bullet.GravityModifier * dt;

@@ -8,6 +8,7 @@ using Modules.ViewHub;
 using UICoreECS;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
+using Kestrel.Platform.Services;
 
 namespace Modules.Kestrel.Shooting;
 
@@ -23,6 +24,7 @@ public sealed class BulletSpawner : IRunSystem, IInitSystem
     private Filter<GamePlayState> _gameplay = null!;
     private World _world = null!;
     private Engine _engine = null!;
+    private IHaptics _haptics = null!;
     private readonly ShootingConfig _config;
     private readonly NodeTemplate projectile;
     private readonly IViewBinding _binding;
@@ -33,10 +35,6 @@ public sealed class BulletSpawner : IRunSystem, IInitSystem
         projectile = config.Arrow ?? throw new ArgumentException("ShootingConfig.Arrow is not set: the bullet spawner needs a projectile template.", nameof(config));
         _binding = binding ?? new ViewBinding();
     }
-
-    public static Vec2 RadianToVector2(float radians) => new(MathF.Cos(radians), MathF.Sin(radians));
-
-    public static Vec2 DegreeToVector2(float degrees) => RadianToVector2(degrees * 0.017453292f);
 
     public void Init()
     {
@@ -52,12 +50,9 @@ public sealed class BulletSpawner : IRunSystem, IInitSystem
         {
             var exit = _filter.Get1(i);
             if (!exit.CanShoot) continue;
-            var shooter = _filter.GetEntity(i);
-            var node = _filter.Get3(i).Transform ?? _filter.Get3(i).Object
-                ?? throw new InvalidOperationException($"The shooter {shooter} has no scene object.");
-            var shootPoint = _filter.Get2(i).ShootPoint
-                ?? throw new InvalidOperationException($"The shooter {shooter} has no ShootPoint.");
-            Fire(shooter, node, shootPoint, exit);
+            // A shooter without its nodes was reported when it spawned; it does not fire.
+            if (_filter.Get3(i).Node is not { } node || _filter.Get2(i).ShootPoint is not { } shootPoint) continue;
+            Fire(_filter.GetEntity(i), node, shootPoint, exit);
         }
 
         foreach (var i in _reloading)
@@ -89,7 +84,7 @@ public sealed class BulletSpawner : IRunSystem, IInitSystem
 
         shooter.Get<Reloading>();
         shooter.Get<DoShoot>();
-        Haptic.Light(_engine);
+        _haptics.Play(HapticKind.Light);
 
         foreach (var j in _bulletsInfo)
         {

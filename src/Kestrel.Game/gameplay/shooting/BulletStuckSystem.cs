@@ -16,7 +16,7 @@ public sealed class BulletStuckSystem : IRunSystem
     private const float PushTime = 0.2f;
 
     private Filter<Bullet, StageView, BulletStuckTag> _filter = null!;
-    private Filter<Bullet, StageView, BulletStuck> stuckFilter = null!;
+    private Filter<Bullet, StageView, BulletStuck> _stuck = null!;
     private TimeService _time = null!;
     private Log? _log = null;
     private readonly IViewBinding _binding;
@@ -25,13 +25,13 @@ public sealed class BulletStuckSystem : IRunSystem
 
     public void Run()
     {
-        if (_filter.IsEmpty() && stuckFilter.IsEmpty()) return;
+        if (_filter.IsEmpty() && _stuck.IsEmpty()) return;
 
         foreach (var i in _filter)
         {
             var entity = _filter.GetEntity(i);
             var request = _filter.Get3(i);
-            var node = _filter.Get2(i).Transform ?? _filter.Get2(i).Object;
+            var node = _filter.Get2(i).Node;
             // A hit on a missing collider leaves the bullet without a holder: it stays where it is.
             if (request.Other is { IsAlive: true } holder && node is not null) node.SetParent(holder.Node, keepWorld: true);
 
@@ -46,9 +46,9 @@ public sealed class BulletStuckSystem : IRunSystem
         }
 
         float dt = _time.DeltaTime;
-        foreach (var i in stuckFilter)
+        foreach (var i in _stuck)
         {
-            ref var stuck = ref stuckFilter.Get3(i);
+            ref var stuck = ref _stuck.Get3(i);
             if (stuck.timer > 0f)
             {
                 stuck.ParentRigidbody?.AddForce(stuck.Direction, ForceMode.VelocityChange);
@@ -56,7 +56,7 @@ public sealed class BulletStuckSystem : IRunSystem
             }
             else if (!stuck.tearedOff && stuck.HasRagdoll)
             {
-                TearOff(ref stuck, stuckFilter.Get2(i).Transform ?? stuckFilter.Get2(i).Object);
+                TearOff(ref stuck, _stuck.Get2(i).Node);
             }
         }
     }

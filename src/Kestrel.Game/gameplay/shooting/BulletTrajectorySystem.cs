@@ -50,7 +50,7 @@ public sealed class BulletTrajectorySystem : IRunSystem
         {
             if (_aiming.Get3(i).LineRenderer is not { } line) continue;
             if (!_show.IsEmpty()) line.Enabled = true;
-            var node = _aiming.Get4(i).Transform ?? _aiming.Get4(i).Object;
+            var node = _aiming.Get4(i).Node;
             float yaw = node?.EulerAngles.Y ?? 0f;
             ref var aiming = ref _aiming.Get2(i);
             Draw(line, aiming.AimPosition * AimMath.DegreesPerAim + yaw, aiming.force);

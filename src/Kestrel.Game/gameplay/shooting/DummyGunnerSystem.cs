@@ -3,6 +3,7 @@ using Modules.EventGroup;
 using Modules.Kestrel.Animations;
 using Modules.ViewHub;
 using Kestrel.Platform.Core;
+using Kestrel.Platform.Physics;
 
 namespace Modules.Kestrel.Shooting;
 
@@ -15,7 +16,7 @@ public sealed class DummyGunnerSystem : IRunSystem
     private Filter<Aiming, StageView> _filter = null!;
     private Filter<GunnerDummy, StageView, UCharacterAnimator>.Exclude<DoEnemyDelayedShot, EnemyReloading> _gunners = null!;
     private Filter<GamePlayState> _gameplay = null!;
-    private Engine _engine = null!;
+    private PhysicsWorld _physics = null!;
 
     /// <summary>The world the gunners live in.</summary>
     public World World => _world;
@@ -23,11 +24,11 @@ public sealed class DummyGunnerSystem : IRunSystem
     public void Run()
     {
         if (_filter.IsEmpty() || _gameplay.IsEmpty()) return;
-        int playerLayer = _engine.Layers.NameToLayer("Player");
+        int playerLayer = _physics.Layers.NameToLayer("Player");
 
         foreach (var a in _filter)
         {
-            var target = GunnerTargets.TargetPoint(in _filter.Get2(a));
+            var target = GunnerSight.TargetPoint(in _filter.Get2(a));
             foreach (var g in _gunners)
             {
                 if (Sees(g, target, playerLayer)) Spot(g);
@@ -37,13 +38,13 @@ public sealed class DummyGunnerSystem : IRunSystem
 
     private bool Sees(int g, Vec3 target, int playerLayer)
     {
-        var node = _gunners.Get2(g).Transform ?? _gunners.Get2(g).Object;
-        return node is not null && GunnerSight.Sees(_engine.Physics, node, in _gunners.Get1(g), target, playerLayer);
+        var node = _gunners.Get2(g).Node;
+        return node is not null && GunnerSight.Sees(_physics, node, in _gunners.Get1(g), target, playerLayer);
     }
 
     private void Spot(int g)
     {
-        _gunners.Get3(g).Animator?.SetTrigger("DoShot");
+        _gunners.Get3(g).Animator?.SetTrigger(AnimatorNames.DoShot);
         _gunners.GetEntity(g).Get<DoEnemyDelayedShot>().Delay = ShotDelay;
     }
 }

@@ -40,12 +40,12 @@ public sealed class EnemyBulletSpawner : IRunSystem
         foreach (var g in _filter)
         {
             var gunner = _filter.GetEntity(g);
-            var node = _filter.Get3(g).Transform ?? _filter.Get3(g).Object;
+            var node = _filter.Get3(g).Node;
             var muzzle = _filter.Get2(g).ShootPoint;
             if (node is null || muzzle is null) continue;
             foreach (var q in _player)
             {
-                Fire(node, muzzle, GunnerTargets.TargetPoint(in _player.Get2(q)));
+                Fire(node, muzzle, GunnerSight.TargetPoint(in _player.Get2(q)));
                 gunner.Get<EnemyReloading>().ReloadTimer = ReloadTime;
                 gunner.Del<DoEnemyShoot>();
             }

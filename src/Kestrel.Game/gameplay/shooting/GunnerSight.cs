@@ -1,9 +1,10 @@
+using Modules.ViewHub;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Physics;
 
 namespace Modules.Kestrel.Shooting;
 
-/// <summary>Whether a gunner sees a point: in range, inside its cone and in clear sight, all from its eye.</summary>
+/// <summary>Where gunners aim, and whether a gunner sees a point: in range, inside its cone and in clear sight, all from its eye.</summary>
 public static class GunnerSight
 {
     private static readonly Vec3 EyeHeight = new(0f, 1f, 0f);
@@ -23,5 +24,13 @@ public static class GunnerSight
         if (!physics.Raycast(eye, Vec3.Normalize(toTarget), view.ViewRadius, LayerSettings.DefaultRaycastLayers, out var hit))
             return false;
         return hit.Collider.Node.Layer == playerLayer;
+    }
+
+    /// <summary>Where gunners aim at a character: its first child node (the body), or the node itself when it has none.</summary>
+    public static Vec3 TargetPoint(in StageView view)
+    {
+        var node = view.Node;
+        if (node is null) return Vec3.Zero;
+        return node.ChildCount > 0 ? node.GetChild(0).Position : node.Position;
     }
 }

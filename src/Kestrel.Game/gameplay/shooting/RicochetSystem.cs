@@ -80,9 +80,9 @@ public sealed class RicochetSystem : IRunSystem, IInitSystem
 
             var hitPoint = collided.HitPoint;
             var hitNormal = collided.HitNormal;
-            if ((_filter.Get3(i).Transform ?? _filter.Get3(i).Object) is { } node)
+            if (_filter.Get3(i).Node is { } node)
             {
-                node.Rotation = MathX.Euler(0f, MathF.Atan2(r.X, 0f) * 57.29578f, 0f);
+                node.Rotation = MathX.Euler(0f, MathF.Atan2(r.X, 0f) * MathX.Rad2Deg, 0f);
                 node.Position = hitPoint;
             }
 

@@ -10,15 +10,15 @@ public sealed class RotateSystem : IRunSystem
 {
     private const float DegreesPerSecond = -1080f;
 
-    private Filter<RotateThis>.Exclude<BulletStuck> filter = null!;
+    private Filter<RotateThis>.Exclude<BulletStuck> _filter = null!;
     private TimeService _time = null!;
 
     public void Run()
     {
         var spin = MathX.AngleAxis(_time.DeltaTime * DegreesPerSecond, MathX.Up);
-        foreach (var i in filter)
+        foreach (var i in _filter)
         {
-            if (filter.Get1(i).TransformForRotate is not { IsAlive: true } part) continue;
+            if (_filter.Get1(i).TransformForRotate is not { IsAlive: true } part) continue;
             part.Rotation = part.Rotation * spin;
         }
     }

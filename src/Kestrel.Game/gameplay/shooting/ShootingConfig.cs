@@ -24,8 +24,6 @@ public sealed class ShootingConfig
     /// <summary>Projectile of the player's and the gunners' bullets.</summary>
     public NodeTemplate? Arrow;
 
-    public NodeTemplate? Shuriken;
-
     /// <summary>Seconds a player bullet lives.</summary>
     public float BulletLiveTime;
 

@@ -9,9 +9,7 @@ public sealed class CameraUtilsProvider : SceneBehaviour, ISystemsProvider
 {
     public const string GroupName = "CameraUtils";
 
-    private CameraBindings? _cameraBindings;
-
-    public CameraBindings? CameraBindings { get => _cameraBindings; set => _cameraBindings = value; }
+    public CameraBindings? _cameraBindings;
 
     public SystemGroup GetSystems(World world, SystemGroup endFrame, SystemGroup mainSystems)
     {

@@ -6,14 +6,11 @@ namespace Modules.Utils.StageComponents;
 /// <summary>Plays an animation state for a fixed time, then stops the controller.</summary>
 public sealed class AnimTween : SceneBehaviour
 {
-    private AnimationController? _animator;
-    private string _animKey = "";
-    private float _endTime;
+    public AnimationController? _animator;
+    public string _animKey = "";
+    public float _endTime;
     private SequenceHandle? _stopper;
 
-    public AnimationController? Animator { get => _animator; set => _animator = value; }
-    public string AnimKey { get => _animKey; set => _animKey = value; }
-    public float EndTime { get => _endTime; set => _endTime = value; }
     public bool IsRunning => _stopper is not null;
 
     /// <summary>For authored callbacks: (re)starts the state from its beginning and the full wait.</summary>

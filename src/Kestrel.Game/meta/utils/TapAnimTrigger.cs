@@ -6,11 +6,8 @@ namespace Modules.Utils.StageComponents;
 /// <summary>Fires an animation trigger when its object is pressed.</summary>
 public sealed class TapAnimTrigger : SceneBehaviour
 {
-    private string _triggerKey = "";
-    private AnimationController? _animator;
-
-    public string TriggerKey { get => _triggerKey; set => _triggerKey = value; }
-    public AnimationController? Animator { get => _animator; set => _animator = value; }
+    public string _triggerKey = "";
+    public AnimationController? _animator;
 
     protected override void OnCreated()
     {

@@ -25,13 +25,13 @@ public abstract class AScreenSwitcher : SceneBehaviour
     public virtual void ShowNext(int current)
     {
         if (_uiScreen is not { } screen) return;
-        screen.Next(screen.ShowSwitchersChain, current)?.Show(current + 1);
+        screen.Next(screen._showSwitchersChain, current)?.Show(current + 1);
     }
 
     public virtual void HideNext(int current)
     {
         if (_uiScreen is not { } screen) return;
-        screen.Next(screen.HideSwitchersChain, current)?.Hide(current + 1);
+        screen.Next(screen._hideSwitchersChain, current)?.Hide(current + 1);
     }
 
     /// <summary>Runs the step as the first of a chain (for authored callbacks).</summary>

@@ -17,44 +17,14 @@ public class ECSUIScreen : SceneBehaviour
     /// <summary>Layer ID; overwritten by <see cref="Init"/>.</summary>
     public int Layer;
 
-    private AUIEntity?[] _extensions = [];
-    private List<AScreenSwitcher?> _showSwitchersChain = [];
-    private List<AScreenSwitcher?> _hideSwitchersChain = [];
-    private EventList _onShow = new();
-    private EventList _onHide = new();
+    public AUIEntity?[] _extensions = [];
+    public List<AScreenSwitcher?> _showSwitchersChain = [];
+    public List<AScreenSwitcher?> _hideSwitchersChain = [];
+    public EventList _onShow = new();
+    public EventList _onHide = new();
 
     [NotCloned] private AScreenSwitcher? _lock;
     [NotCloned] private World? _world;
-
-    public AUIEntity?[] Extensions
-    {
-        get => _extensions;
-        set => _extensions = value ?? [];
-    }
-
-    public List<AScreenSwitcher?> ShowSwitchersChain
-    {
-        get => _showSwitchersChain;
-        set => _showSwitchersChain = value ?? [];
-    }
-
-    public List<AScreenSwitcher?> HideSwitchersChain
-    {
-        get => _hideSwitchersChain;
-        set => _hideSwitchersChain = value ?? [];
-    }
-
-    public EventList OnShow
-    {
-        get => _onShow;
-        set => _onShow = value ?? new EventList();
-    }
-
-    public EventList OnHide
-    {
-        get => _onHide;
-        set => _onHide = value ?? new EventList();
-    }
 
     /// <summary>The timed switcher currently running on this screen, if any.</summary>
     public AScreenSwitcher? LockHolder => _lock;

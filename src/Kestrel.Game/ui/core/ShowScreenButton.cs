@@ -8,27 +8,10 @@ namespace UICoreECS;
 /// <summary>A button that requests a screen.</summary>
 public sealed class ShowScreenButton : AUIEntity
 {
-    private UiButton? _button;
-    private int _targetID;
-    private int _targetLayer;
+    public UiButton? _button;
+    public int _targetID;
+    public int _targetLayer;
 
-    public UiButton? Button
-    {
-        get => _button;
-        set => _button = value;
-    }
-
-    public int TargetID
-    {
-        get => _targetID;
-        set => _targetID = value;
-    }
-
-    public int TargetLayer
-    {
-        get => _targetLayer;
-        set => _targetLayer = value;
-    }
     [NotCloned] private World? _world;
 
     public override void Init(World world, Entity screen) => _world = world;

@@ -7,20 +7,8 @@ namespace UICoreECS;
 /// <summary>The UI group: screen requests become shown and hidden screens under <see cref="_uiRoot"/>.</summary>
 public sealed class UICoreSystemsProvider : SceneBehaviour, ISystemsProvider
 {
-    private SceneNode? _uiRoot;
-    private ScreensCollection? _screens;
-
-    public SceneNode? UiRoot
-    {
-        get => _uiRoot;
-        set => _uiRoot = value;
-    }
-
-    public ScreensCollection? Screens
-    {
-        get => _screens;
-        set => _screens = value;
-    }
+    public SceneNode? _uiRoot;
+    public ScreensCollection? _screens;
 
     public SystemGroup GetSystems(World world, SystemGroup endFrame, SystemGroup mainSystems)
     {

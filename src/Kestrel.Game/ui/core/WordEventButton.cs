@@ -8,16 +8,10 @@ namespace UICoreECS;
 /// <summary>A button extension whose click runs <see cref="Do"/>.</summary>
 public abstract class WordEventButton : AUIEntity
 {
-    private UiButton? _button;
+    public UiButton? _button;
 
     [NotCloned] private protected World? _world;
     [NotCloned] private protected Entity _screen;
-
-    public UiButton? Button
-    {
-        get => _button;
-        set => _button = value;
-    }
 
     public override void Init(World world, Entity screen)
     {

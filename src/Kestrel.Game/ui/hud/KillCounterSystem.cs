@@ -17,8 +17,8 @@ public sealed class KillCounterSystem : IRunSystem
 
     // Set by the group's injection.
     private Filter<KillInfoPanelComponent> _view = null!;
-    private Filter<Kill> killFilter = null!;
-    private Filter<Headshot> headshotFilter = null!;
+    private Filter<Kill> _kills = null!;
+    private Filter<Headshot> _headshots = null!;
     private TimeService _time = null!;
 
     public int currentKills;
@@ -32,10 +32,10 @@ public sealed class KillCounterSystem : IRunSystem
             float now = _time.Time;
             if (currentKills >= 1 && now > lastKillTime + KillsLifetime) currentKills = 0;
 
-            int headshots = headshotFilter.GetEntitiesCount();
+            int headshots = _headshots.GetEntitiesCount();
             for (int h = 0; h < headshots; h++) panel?.NewText(HeadshotText, HeadshotLifetime);
 
-            int kills = killFilter.GetEntitiesCount();
+            int kills = _kills.GetEntitiesCount();
             if (kills <= 0) continue;
             currentKills += kills;
             lastKillTime = now;

@@ -102,10 +102,3 @@ internal sealed class JournalSOInstaller : ASOInstaller
 
     public override void Install(IContainer container) => Journal.Add("install " + Label);
 }
-
-/// <summary>The application and scene container instances are process-wide; tests touching them run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ContainerStaticsCollection
-{
-    public const string Name = "Container statics";
-}

@@ -42,10 +42,10 @@ public sealed class MonoContainerTests : IDisposable
             Assert.Same(node, c.Component<SceneNode>());
             c.Bind(new Settings());
         };
-        container.MonoInstallers = [first, second];
-        container.SOInstallers = [new JournalSOInstaller { Journal = journal, Label = "asset" }];
-        container.MonoComponents = [behaviour];
-        container.SOComponents = [asset];
+        container._monoInstallers = [first, second];
+        container._soInstallers = [new JournalSOInstaller { Journal = journal, Label = "asset" }];
+        container._monoComponents = [behaviour];
+        container._soComponents = [asset];
 
         container.Install();
 
@@ -72,11 +72,11 @@ public sealed class MonoContainerTests : IDisposable
     {
         var container = Create<MonoContainer>("Broken");
         var journal = new Journal();
-        container.SOInstallers = [new JournalSOInstaller { Journal = journal }];
+        container._soInstallers = [new JournalSOInstaller { Journal = journal }];
         if (list == "_monoComponents")
-            container.MonoComponents = [container.Node.AddComponent<SelfBindingBehaviour>(), empty ? null! : container.Node.AddComponent<PlainBehaviour>()];
+            container._monoComponents = [container.Node.AddComponent<SelfBindingBehaviour>(), empty ? null! : container.Node.AddComponent<PlainBehaviour>()];
         else
-            container.SOComponents = [new SelfBindingAsset(), empty ? null! : new Settings()];
+            container._soComponents = [new SelfBindingAsset(), empty ? null! : new Settings()];
 
         var error = Assert.Throws(failure, container.Install);
 
@@ -94,7 +94,7 @@ public sealed class MonoContainerTests : IDisposable
         var installer = container.Node.AddComponent<JournalMonoInstaller>();
         installer.Journal = journal;
         installer.OnInstall = c => c.RegisterInitializable(new JournalInitializable(journal, "service"));
-        container.MonoInstallers = [installer];
+        container._monoInstallers = [installer];
 
         container.Init();
         container.Init();
@@ -126,7 +126,7 @@ public sealed class MonoContainerTests : IDisposable
         var wallet = new Wallet { Coins = 3 };
         var appInstaller = app.Node.AddComponent<JournalMonoInstaller>();
         appInstaller.OnInstall = c => c.Bind<IWallet>(wallet);
-        app.MonoInstallers = [appInstaller];
+        app._monoInstallers = [appInstaller];
         app.Init();
         var scene = Create<SceneContainer>("Scene");
         scene.Init();
@@ -208,7 +208,7 @@ public sealed class MonoContainerTests : IDisposable
         var top = Create<MonoContainer>("Above");
         var installer = top.Node.AddComponent<JournalMonoInstaller>();
         installer.OnInstall = c => c.Bind(new Settings());
-        top.MonoInstallers = [installer];
+        top._monoInstallers = [installer];
         var child = Create<MonoContainer>("Child");
         child.UseCustomTop(top);
 

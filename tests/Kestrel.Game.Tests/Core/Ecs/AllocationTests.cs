@@ -2,7 +2,7 @@ using Kestrel.Ecs;
 
 namespace Kestrel.Game.Tests.Core.Ecs;
 
-[Collection(Kestrel.Game.Tests.Support.TimingCollection.Name)]
+[Collection(TimingCollection.Name)]
 public sealed class AllocationTests
 {
     [Fact]
@@ -28,7 +28,7 @@ public sealed class AllocationTests
             root.Run();
         }
 
-        Assert.Equal(0, Kestrel.Game.Tests.Support.SteadyState.BytesPerRound(() =>
+        Assert.Equal(0, SteadyState.BytesPerRound(() =>
         {
             for (var frame = 0; frame < 100; frame++) root.Run();
         }));

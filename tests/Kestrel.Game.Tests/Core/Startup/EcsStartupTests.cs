@@ -17,7 +17,7 @@ public sealed class EcsStartupTests
         var node = _runner.Engine.CreateNode("Ecs");
         node.SetActive(false);
         var startup = node.AddComponent<EcsStartup>();
-        startup.SystemProviders = providers;
+        startup._systemProviders = providers;
         node.SetActive(true);
         return startup;
     }

@@ -37,8 +37,8 @@ public sealed class StartupTests : IDisposable
         var app = new SceneNode("AppContainer");
         app.SetParent(root);
         var container = app.AddComponent<AppContainer>();
-        container.MonoInstallers = [app.AddComponent<AppStartup>()];
-        app.AddComponent<FPSLocker>().TargetFPS = 45;
+        container._monoInstallers = [app.AddComponent<AppStartup>()];
+        app.AddComponent<FPSLocker>()._targetFPS = 45;
         var title = new SceneNode("Title");
         title.SetParent(root);
         title.AddComponent<FirstFrameProbe>().Seen = t => _firstFrameAt = t;
@@ -126,7 +126,7 @@ public sealed class StartupTests : IDisposable
         node.SetActive(false);
         var container = node.AddComponent<MonoContainer>();
         var installer = node.AddComponent<JournalMonoInstaller>();
-        container.MonoInstallers = [installer];
+        container._monoInstallers = [installer];
         Assert.False(container.IsInstalled);
 
         node.SetActive(true);

@@ -22,7 +22,7 @@ public sealed class CurrencyWiringTests : IDisposable
 
     public void Dispose() => AppContainer.ForgetInstance();
 
-    private static string ContentRoot() => Kestrel.Game.Tests.Support.RepositoryContent.Root;
+    private static string ContentRoot() => RepositoryContent.Root;
 
     [Fact]
     public void The_startup_scene_binds_the_wallets_and_the_vibration_settings_from_the_engines_store()

@@ -5,13 +5,7 @@ namespace UICoreECS;
 /// <summary>Activates an object to show and deactivates it to hide.</summary>
 public sealed class ActiveSwitcher : AScreenSwitcher
 {
-    private SceneNode? _screen;
-
-    public SceneNode? Screen
-    {
-        get => _screen;
-        set => _screen = value;
-    }
+    public SceneNode? _screen;
 
     public override void Show(int current)
     {

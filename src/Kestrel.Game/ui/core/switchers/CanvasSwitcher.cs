@@ -5,20 +5,8 @@ namespace UICoreECS;
 /// <summary>Enables a canvas and its raycaster to show, disables both to hide.</summary>
 public sealed class CanvasSwitcher : AScreenSwitcher
 {
-    private UiCanvas? _canvas;
-    private UiRaycaster? _raycaster;
-
-    public UiRaycaster? Raycaster
-    {
-        get => _raycaster;
-        set => _raycaster = value;
-    }
-
-    public UiCanvas? Canvas
-    {
-        get => _canvas;
-        set => _canvas = value;
-    }
+    public UiCanvas? _canvas;
+    public UiRaycaster? _raycaster;
 
     public override void Show(int current)
     {

@@ -5,34 +5,10 @@ namespace UICoreECS;
 /// <summary>Slides the panel from its hide point to its show point (and back), always from the end point.</summary>
 public sealed class MoveScreenSwitch : TimedScreenSwitcher
 {
-    private SceneNode? _hidepoint;
-    private SceneNode? _showPoint;
-    private SceneNode? _screenTransform;
-    private float _transitionTime = 1f;
-
-    public SceneNode? Hidepoint
-    {
-        get => _hidepoint;
-        set => _hidepoint = value;
-    }
-
-    public SceneNode? ShowPoint
-    {
-        get => _showPoint;
-        set => _showPoint = value;
-    }
-
-    public SceneNode? ScreenTransform
-    {
-        get => _screenTransform;
-        set => _screenTransform = value;
-    }
-
-    public float TransitionTime
-    {
-        get => _transitionTime;
-        set => _transitionTime = value;
-    }
+    public SceneNode? _hidepoint;
+    public SceneNode? _showPoint;
+    public SceneNode? _screenTransform;
+    public float _transitionTime = 1f;
 
     private protected override IEnumerator<Wait> Sequence(bool show)
     {

@@ -5,13 +5,7 @@ namespace UICoreECS;
 /// <summary>Lets the pointer reach the screen while shown.</summary>
 public sealed class RaycasterSwitcher : AScreenSwitcher
 {
-    private UiRaycaster? _raycaster;
-
-    public UiRaycaster? Raycaster
-    {
-        get => _raycaster;
-        set => _raycaster = value;
-    }
+    public UiRaycaster? _raycaster;
 
     public override void Show(int current)
     {

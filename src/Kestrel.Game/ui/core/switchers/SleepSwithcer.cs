@@ -5,20 +5,8 @@ namespace UICoreECS;
 /// <summary>Waits before the chain goes on.</summary>
 public sealed class SleepSwithcer : TimedScreenSwitcher
 {
-    private float _sleepTime = 0.5f;
-    private bool _unscaledTime = true;
-
-    public float SleepTime
-    {
-        get => _sleepTime;
-        set => _sleepTime = value;
-    }
-
-    public bool UnscaledTime
-    {
-        get => _unscaledTime;
-        set => _unscaledTime = value;
-    }
+    public float _sleepTime = 0.5f;
+    public bool _unscaledTime = true;
 
     private protected override IEnumerator<Wait> Sequence(bool show)
     {

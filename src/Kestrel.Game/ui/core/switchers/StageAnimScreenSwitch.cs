@@ -6,48 +6,12 @@ namespace UICoreECS;
 /// <summary>Plays a show or hide animation state, holds its last pose, then lets the chain go on.</summary>
 public sealed class StageAnimScreenSwitch : TimedScreenSwitcher
 {
-    private AnimationController? _anim;
-    private string _showAnimKeyword = "";
-    private string _hideAnimKeyword = "";
-    private float _animTime;
-    private float _hideTime;
-    private bool _hideAnim;
-
-    public AnimationController? Anim
-    {
-        get => _anim;
-        set => _anim = value;
-    }
-
-    public string ShowAnimKeyword
-    {
-        get => _showAnimKeyword;
-        set => _showAnimKeyword = value;
-    }
-
-    public string HideAnimKeyword
-    {
-        get => _hideAnimKeyword;
-        set => _hideAnimKeyword = value;
-    }
-
-    public float AnimTime
-    {
-        get => _animTime;
-        set => _animTime = value;
-    }
-
-    public float HideTime
-    {
-        get => _hideTime;
-        set => _hideTime = value;
-    }
-
-    public bool HideAnim
-    {
-        get => _hideAnim;
-        set => _hideAnim = value;
-    }
+    public AnimationController? _anim;
+    public string _showAnimKeyword = "";
+    public string _hideAnimKeyword = "";
+    public float _animTime;
+    public float _hideTime;
+    public bool _hideAnim;
 
     public override void Hide(int current)
     {

@@ -1,4 +1,0 @@
-namespace Kestrel.Desktop.Tools;
-
-/// <summary>The part of the measured frames' time spent in one place, from 0 to 1.</summary>
-public readonly record struct FrameShare(string Label, double Fraction);

@@ -1,7 +1,0 @@
-namespace Kestrel.Desktop.Tools;
-
-/// <summary>Receives each harness frame's cost: stopwatch ticks of the engine frame and bytes allocated in it.</summary>
-public interface IFrameSink
-{
-    void Frame(long ticks, long allocatedBytes, bool loading);
-}

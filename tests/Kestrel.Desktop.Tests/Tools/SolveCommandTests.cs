@@ -1,0 +1,75 @@
+using Kestrel.Desktop.Tools;
+using Kestrel.Harness;
+using Kestrel.Platform.Content;
+
+namespace Kestrel.Desktop.Tests.Tools;
+
+/// <summary>
+/// `kestrel solve`: one line per level in list order, a clear failure for a level it cannot find, and with
+/// `save` each solved level's shots beside it, the same bytes for the same solve.
+/// </summary>
+[Collection(ContainerStaticsCollection.Name)]
+public sealed class SolveCommandTests
+{
+    // A guard stands under the princess: shoot him first, then the rope.
+    private const string Guarded = "levels/level_000";
+    private const string SolutionPath = "levels/princess_000.solution.json";
+
+    [Theory]
+    [InlineData("0", "no level 0")]
+    [InlineData("99", "no level 99")]
+    [InlineData("levels/nowhere", "no level \"levels/nowhere\"")]
+    public void Solve_names_a_level_it_cannot_find_and_fails(string name, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(1, SolveCommand.Run([name], output, errors));
+        Assert.Contains(message, errors.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void The_program_solves_a_level_named_by_its_number()
+    {
+        var r = KestrelProcess.Run(["solve", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Matches(@"^levels/princess_000  solved in \d shots: (\(-?\d+,-?\d+\) ?)+\r?\n$", r.Output);
+    }
+
+    [Fact]
+    public void Solve_prints_each_level_in_list_order_and_fails_on_an_unsolved_one()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        // The guarded level needs two shots: with one allowed it stays unsolved, after the rope level solved.
+        int code = SolveCommand.Run(["1", Guarded], output, errors, maxShots: 1);
+
+        Assert.Equal(1, code);
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"^levels/princess_000  solved in 1 shots: \(-?\d+,-?\d+\)$", lines[0]);
+        Assert.Equal($"{Guarded}  UNSOLVED", lines[1]);
+        Assert.Matches(@"levels/level_000: \d+ tries in \d+\.\d s", errors.ToString());
+        Assert.Contains("1/2 levels solved", errors.ToString());
+    }
+
+    [Fact]
+    public void Solve_saves_the_shots_beside_the_level_as_the_shipped_file_and_leaves_a_current_file_alone()
+    {
+        using var copy = new ContentCopy();
+        File.Delete(copy.PathOf(SolutionPath));
+        var options = new SessionOptions { ContentRoot = copy.Root };
+
+        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options));
+        Assert.False(File.Exists(copy.PathOf(SolutionPath)), "a solve without saving wrote the solution");
+
+        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options, save: true));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(RepositoryContent.Root, SolutionPath)), File.ReadAllBytes(copy.PathOf(SolutionPath)));
+        Assert.Empty(ContentValidator.ValidateAll(copy.Root, options.OpenContent().Registry));
+
+        var written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(copy.PathOf(SolutionPath), written);
+        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options, save: true));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(copy.PathOf(SolutionPath)));
+    }
+}
