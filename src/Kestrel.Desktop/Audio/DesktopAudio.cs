@@ -1,18 +1,20 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Modules.Audio;
 using Kestrel.Platform.Audio;
-using Kestrel.Platform.Rendering;
 
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// The game's sounds, synthesised when the window opens, and their playback: a few voices per sound so
-/// repeats overlap, ±5 % random pitch, a mute switch. Without an audio device everything is silent and a
-/// single log line says so.
+/// The game's sounds, synthesised when the window opens, and their playback: the engine's requests go
+/// through the mixer (gain, priority, one voice per sound a frame, ducking), then to a few voices per sound
+/// so repeats overlap, with ±5 % random pitch; a mute switch and the optional music loop. Without an
+/// audio device everything is silent and a single log line says so.
 /// </summary>
-internal sealed unsafe class DesktopAudio : IDisposable
+internal sealed unsafe class DesktopAudio : ISoundPlayer, IDisposable
 {
     private const int VoicesPerClip = 4;
+    private const float MusicVolume = 0.35f;
 
     private sealed class Clip
     {
@@ -23,15 +25,20 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
     private readonly HostLog _log;
+    private readonly SoundMixer _mixer = new(SoundNames.Mix, SoundNames.DuckingPriority, SoundNames.QuietPriority);
+    private readonly List<MixedVoice> _voices = new(SoundMixer.MaxVoices);
     private uint _rng = 0x2545F491u;
     private bool _muted;
+    private Sound _music;
+    private bool _musicLoaded;
+    private bool _musicOn;
     private readonly HashSet<string> _unknownReported = new(StringComparer.Ordinal);
 
     private DesktopAudio(HostLog log) => _log = log;
 
     public bool Available { get; private set; }
 
-    /// <summary>Sounds played so far (also counted while muted or without a device).</summary>
+    /// <summary>Sounds asked for so far (also counted while muted or without a device).</summary>
     public int PlayCount { get; private set; }
 
     public bool Muted
@@ -41,6 +48,17 @@ internal sealed unsafe class DesktopAudio : IDisposable
         {
             _muted = value;
             if (Available) SetMasterVolume(value ? 0f : 1f);
+        }
+    }
+
+    /// <summary>The music loop plays while this is on (and the sound is not muted: the master volume is shared).</summary>
+    public bool MusicOn
+    {
+        get => _musicOn;
+        set
+        {
+            _musicOn = value;
+            if (!value && _musicLoaded) StopSound(_music);
         }
     }
 
@@ -56,11 +74,19 @@ internal sealed unsafe class DesktopAudio : IDisposable
             return audio;
         }
         audio.Available = true;
-        foreach (string name in SoundClips.All) audio.Load(name);
+        foreach (string name in SoundNames.All) audio.Load(name);
         return audio;
     }
 
     private void Load(string name)
+    {
+        if (LoadSound(name) is not { } sound) return;
+        var clip = new Clip { Source = sound };
+        for (int i = 0; i < VoicesPerClip; i++) clip.Voices[i] = i == 0 ? sound : LoadSoundAlias(sound);
+        _clips[name] = clip;
+    }
+
+    private static Sound? LoadSound(string name)
     {
         float[] samples = SoundSynth.Make(name);
         Sound sound;
@@ -69,41 +95,60 @@ internal sealed unsafe class DesktopAudio : IDisposable
             var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 32, Channels = 1, Data = p };
             sound = LoadSoundFromWave(wave);
         }
-        if (!IsSoundValid(sound)) return;
-        var clip = new Clip { Source = sound };
-        for (int i = 0; i < VoicesPerClip; i++) clip.Voices[i] = i == 0 ? sound : LoadSoundAlias(sound);
-        _clips[name] = clip;
+        return IsSoundValid(sound) ? sound : null;
     }
 
-    /// <summary>Plays a clip once; <paramref name="pitchVariation"/> is the random change either way (0.05 = ±5 %).</summary>
+    /// <summary>Takes a request for the next <see cref="Update"/>; the engine's sound requests call this.</summary>
     public void Play(string name, float volume = 1f, float pitch = 1f, float pitchVariation = 0.05f)
     {
         PlayCount++;
-        if (!Available || _muted) return;
-        if (!_clips.TryGetValue(name, out var clip))
+        _mixer.Play(name, volume, pitch, pitchVariation);
+    }
+
+    /// <summary>Plays the frame's mixed requests and keeps the music going; <paramref name="now"/> is real time in seconds.</summary>
+    public void Update(float now)
+    {
+        if (!Available || _muted)
         {
-            if (_unknownReported.Add(name)) _log.Warning($"unknown sound \"{name}\"; known sounds: {string.Join(", ", SoundClips.All)}.");
+            _mixer.Discard();
+            return;
+        }
+        _mixer.Mix(now, _voices);
+        for (int i = 0; i < _voices.Count; i++) Start(_voices[i]);
+        UpdateMusic();
+    }
+
+    private void Start(in MixedVoice v)
+    {
+        if (!_clips.TryGetValue(v.Name, out var clip))
+        {
+            if (_unknownReported.Add(v.Name)) _log.Warning($"unknown sound \"{v.Name}\"; known sounds: {string.Join(", ", SoundNames.All)}.");
             return;
         }
         var voice = clip.Voices[clip.Next];
         clip.Next = (clip.Next + 1) % VoicesPerClip;
-        float variation = (NextRandom() * 2f - 1f) * Math.Clamp(pitchVariation, 0f, 0.5f);
-        SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
-        SetSoundPitch(voice, Math.Clamp(pitch * (1f + variation), 0.1f, 4f));
+        float variation = (NextRandom() * 2f - 1f) * Math.Clamp(v.PitchVariation, 0f, 0.5f);
+        SetSoundVolume(voice, v.Volume);
+        SetSoundPitch(voice, Math.Clamp(v.Pitch * (1f + variation), 0.1f, 4f));
         PlaySound(voice);
     }
 
-    /// <summary>Plays what the scene's audio sources asked for since the last frame.</summary>
-    public void Update(PresentationScene scene)
+    // Made the first time it is wanted, so a player who never turns it on never pays for it.
+    private void UpdateMusic()
     {
-        var sources = scene.AudioSources;
-        for (int i = 0; i < sources.Count; i++)
+        if (!_musicOn) return;
+        if (!_musicLoaded)
         {
-            var s = sources[i];
-            var (plays, oneShot, oneShots) = s.TakeRequests();
-            for (int k = 0; k < plays; k++) Play(s.Clip, s.Volume, s.Pitch, s.PitchVariation);
-            for (int k = 0; k < oneShots && oneShot is not null; k++) Play(oneShot, s.Volume, s.Pitch, s.PitchVariation);
+            if (LoadSound(SoundNames.Music) is not { } music)
+            {
+                _musicOn = false;
+                return;
+            }
+            _music = music;
+            _musicLoaded = true;
+            SetSoundVolume(_music, MusicVolume);
         }
+        if (!IsSoundPlaying(_music)) PlaySound(_music);
     }
 
     private float NextRandom()
@@ -122,6 +167,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
             UnloadSound(clip.Source);
         }
         _clips.Clear();
+        if (_musicLoaded) UnloadSound(_music);
+        _musicLoaded = false;
         if (Available) CloseAudioDevice();
     }
 }

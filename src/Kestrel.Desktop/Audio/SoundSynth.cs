@@ -1,4 +1,4 @@
-using Kestrel.Platform.Audio;
+using Modules.Audio;
 
 namespace Kestrel.Desktop;
 
@@ -13,18 +13,27 @@ public static class SoundSynth
     /// <summary>Samples (−1..1) of the named clip; unknown names are an error that lists the known ones.</summary>
     public static float[] Make(string clip) => clip switch
     {
-        SoundClips.Shot => Shot(),
-        SoundClips.Ricochet => Ricochet(),
-        SoundClips.Hit => Hit(),
-        SoundClips.Explosion => Explosion(),
-        SoundClips.WoodBreak => WoodBreak(),
-        SoundClips.Coin => Coin(),
-        SoundClips.Splash => Splash(),
-        SoundClips.Win => Win(),
-        SoundClips.Lose => Lose(),
-        SoundClips.Click => Click(),
-        SoundClips.Electricity => Electricity(),
-        _ => throw new ArgumentException($"Unknown sound \"{clip}\"; known sounds: {string.Join(", ", SoundClips.All)}.", nameof(clip)),
+        SoundNames.Shot => Shot(),
+        SoundNames.Ricochet => Ricochet(),
+        SoundNames.Hit => Hit(),
+        SoundNames.Explosion => Explosion(),
+        SoundNames.WoodBreak => WoodBreak(),
+        SoundNames.Coin => Coin(),
+        SoundNames.Splash => Splash(),
+        SoundNames.Win => Win(),
+        SoundNames.Lose => Lose(),
+        SoundNames.Click => Click(),
+        SoundNames.Electricity => Electricity(),
+        SoundNames.Stick => Stick(),
+        SoundNames.Thud => Thud(),
+        SoundNames.Kill => Kill(),
+        SoundNames.RopeSnap => RopeSnap(),
+        SoundNames.SharkBite => SharkBite(),
+        SoundNames.Button => Button(),
+        SoundNames.Fireworks => Fireworks(),
+        SoundNames.Star => Star(),
+        SoundNames.Music => Music(),
+        _ => throw new ArgumentException($"Unknown sound \"{clip}\"; known sounds: {string.Join(", ", SoundNames.All)}, {SoundNames.Music}.", nameof(clip)),
     };
 
     private static float[] Shot()
@@ -213,6 +222,160 @@ public static class SoundSynth
             s[i] = (buzz * (0.6f + 0.4f * MathF.Sin(t * 35f)) + noise.Next() * zap * 0.8f) * env;
         }
         return Normalise(Fade(s, 0.001f, 0.03f));
+    }
+
+    // A dull wet thunk: low sine knocked down fast, a pinch of noise on top.
+    private static float[] Stick()
+    {
+        var s = Buffer(0.1f);
+        var noise = new Noise(89);
+        float phase = 0f, lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = T(i);
+            phase += Hz(210f - 120f * t / 0.1f);
+            lp += (noise.Next() - lp) * 0.3f;
+            s[i] = MathF.Sin(phase) * MathF.Exp(-t / 0.025f) + lp * 0.6f * MathF.Exp(-t / 0.008f);
+        }
+        return Normalise(Fade(s, 0.0005f, 0.01f));
+    }
+
+    private static float[] Thud()
+    {
+        var s = Buffer(0.2f);
+        var noise = new Noise(97);
+        float phase = 0f, lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = T(i);
+            phase += Hz(70f - 25f * t / 0.2f);
+            lp += (noise.Next() - lp) * 0.04f;
+            s[i] = MathF.Sin(phase) * MathF.Exp(-t / 0.06f) + lp * 3f * MathF.Exp(-t / 0.02f);
+        }
+        return Normalise(Fade(s, 0.001f, 0.03f));
+    }
+
+    // The kill sting: a heavy low hit under a bright falling chime, so it reads over the shot.
+    private static float[] Kill()
+    {
+        var s = Buffer(0.42f);
+        var noise = new Noise(101);
+        float low = 0f, bell = 0f, lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = T(i);
+            low += Hz(90f - 40f * t);
+            bell += Hz(1480f - 500f * t);
+            lp += (noise.Next() - lp) * 0.2f;
+            float hit = MathF.Sin(low) * MathF.Exp(-t / 0.09f) + lp * MathF.Exp(-t / 0.015f);
+            float chime = (MathF.Sin(bell) + 0.4f * MathF.Sin(bell * 1.5f)) * MathF.Exp(-t / 0.12f) * MathF.Min(1f, t / 0.01f);
+            s[i] = hit * 0.9f + chime * 0.45f;
+        }
+        return Normalise(Fade(s, 0.0005f, 0.04f), 0.95f);
+    }
+
+    // A taut line letting go: a bright twang sliding down, a short crack at the start.
+    private static float[] RopeSnap()
+    {
+        var s = Buffer(0.28f);
+        var noise = new Noise(103);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = T(i);
+            phase += Hz(620f * MathF.Exp(-t * 5f) + 140f);
+            float twang = SoftSquare(phase) * 0.5f * MathF.Exp(-t / 0.07f);
+            s[i] = twang + noise.Next() * MathF.Exp(-t / 0.006f);
+        }
+        return Normalise(Fade(s, 0.0003f, 0.03f));
+    }
+
+    // Two quick crunches of dark noise, the jaws closing twice.
+    private static float[] SharkBite()
+    {
+        var s = Buffer(0.36f);
+        var noise = new Noise(107);
+        float lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = T(i);
+            lp += (noise.Next() - lp) * 0.15f;
+            float u = t < 0.16f ? t : t - 0.16f;
+            float env = MathF.Min(1f, u / 0.005f) * MathF.Exp(-u / 0.05f);
+            s[i] = lp * env + MathF.Sin(MathF.Tau * 80f * t) * env * 0.5f;
+        }
+        return Normalise(Fade(s, 0.0005f, 0.03f));
+    }
+
+    private static float[] Button()
+    {
+        var s = Buffer(0.12f);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = T(i);
+            phase += Hz(t < 0.05f ? 520f : 780f);
+            float u = t < 0.05f ? t : t - 0.05f;
+            s[i] = SoftSquare(phase) * 0.4f * MathF.Exp(-u / 0.025f);
+        }
+        return Normalise(Fade(s, 0.0005f, 0.01f), 0.7f);
+    }
+
+    // Three rising whistles, each ending in a crackling pop.
+    private static float[] Fireworks()
+    {
+        var s = Buffer(1.2f);
+        var noise = new Noise(109);
+        for (int n = 0; n < 3; n++)
+        {
+            int start = (int)(n * 0.3f * SampleRate);
+            float phase = 0f;
+            for (int i = start; i < s.Length; i++)
+            {
+                float t = (i - start) / (float)SampleRate;
+                if (t < 0.25f)
+                {
+                    phase += Hz(900f + 2400f * t + 300f * n);
+                    s[i] += MathF.Sin(phase) * 0.15f * (t / 0.25f);
+                }
+                else
+                {
+                    float u = t - 0.25f;
+                    if (u > 0.5f) break;
+                    s[i] += noise.Next() * MathF.Exp(-u / 0.12f) * (noise.Next01() < 0.3f ? 1f : 0.2f);
+                }
+            }
+        }
+        return Normalise(Fade(s, 0.002f, 0.05f), 0.7f);
+    }
+
+    private static float[] Star() => Notes([1174.66f, 1567.98f], 0.06f, 0.25f, triangle: true);
+
+    // Eight bars of a soft bass and arpeggio in C, made to loop without a seam.
+    private static float[] Music()
+    {
+        float[] roots = [130.81f, 110f, 87.31f, 98f];
+        const float Beat = 0.25f;
+        var s = Buffer(Beat * 32f);
+        for (int b = 0; b < 32; b++)
+        {
+            float root = roots[b / 8 % roots.Length];
+            float note = root * (b % 4) switch { 0 => 2f, 1 => 2.5198f, 2 => 2.9966f, _ => 4f };
+            int start = (int)(b * Beat * SampleRate), length = (int)(Beat * SampleRate);
+            float p1 = 0f, p2 = 0f;
+            for (int i = 0; i < length && start + i < s.Length; i++)
+            {
+                float t = i / (float)SampleRate;
+                p1 += Hz(note);
+                p2 += Hz(root);
+                float arp = Triangle(p1) * MathF.Min(1f, t / 0.005f) * MathF.Exp(-t / 0.09f);
+                float bass = MathF.Sin(p2) * (b % 2 == 0 ? MathF.Exp(-t / 0.2f) : 0.5f * MathF.Exp(-t / 0.15f));
+                // Each note fades out over its last 5 ms, so neither the beats nor the loop click.
+                float tail = MathF.Min(1f, (length - i) / (0.005f * SampleRate));
+                s[start + i] += (arp * 0.3f + bass * 0.35f) * tail;
+            }
+        }
+        return Normalise(s, 0.5f);
     }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];

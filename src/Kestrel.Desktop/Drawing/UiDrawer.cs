@@ -75,6 +75,7 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
                     FillRect(slider.FillRect(item.Rect), sr, item.FillColor, height);
                     break;
                 case UiImage { SpriteKey: StarSprite }: FillStar(item.Rect, item.Color, height); break;
+                case UiImage { SpriteKey: LockSprite }: FillLock(item.Rect, item.Color, height); break;
                 case UiImage image: FillRect(item.Rect, image.CornerRadius * item.Scale, item.Color, height); break;
                 default: FillRect(item.Rect, 0f, item.Color, height); break;
             }
@@ -111,6 +112,27 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
         float radius = (k & 1) == 0 ? outer : outer * StarInner;
         float angle = k * MathF.PI / 5f;
         return new Vector2(centre.X + radius * MathF.Sin(angle), centre.Y - radius * MathF.Cos(angle));
+    }
+
+    /// <summary>An image with this sprite key is drawn as a padlock filling its rectangle.</summary>
+    public const string LockSprite = "lock";
+
+    private static void FillLock(in PixelRect rect, Kestrel.Platform.Core.Color color, float height)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f || color.A <= 0f) return;
+        var r = UiGeometry.ToWindow(rect, height);
+        float s = MathF.Min(r.Width, r.Height);
+        float cx = r.X + r.Width * 0.5f;
+        // Shackle over body, together 0.8 of the box, centred in it.
+        float bodyTop = r.Y + r.Height * 0.5f - 0.1f * s;
+        var c = color.ToRaylib();
+        // The arc's ends sit just inside the body so no seam shows.
+        DrawRing(new Vector2(cx, bodyTop + 1f), 0.17f * s, 0.29f * s, 180f, 360f, 24, c);
+        var body = new Rectangle(cx - 0.36f * s, bodyTop, 0.72f * s, 0.5f * s);
+        DrawRectangleRounded(body, 0.3f, 6, c);
+        var hole = new Raylib_cs.Color(c.R / 2, c.G / 2, c.B / 2, c.A);
+        DrawCircleV(new Vector2(cx, bodyTop + 0.2f * s), 0.07f * s, hole);
+        DrawRectangleRec(new Rectangle(cx - 0.03f * s, bodyTop + 0.2f * s, 0.06f * s, 0.17f * s), hole);
     }
 
     private static void FillRect(in PixelRect rect, float radius, Kestrel.Platform.Core.Color color, float height)

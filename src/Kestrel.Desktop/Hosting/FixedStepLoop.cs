@@ -25,6 +25,9 @@ internal sealed class FixedStepLoop
         new(host, new FixedStepClock(host.Options.FixedDeltaTime ?? Kestrel.Platform.Core.HeadlessRunner.DefaultFrameTime), host.Options.Frames);
 
     public FixedStepClock Clock => _clock;
+
+    /// <summary>The deciding moment slowed down: less real time reaches the clock, the steps stay the same.</summary>
+    public SlowMotion SlowMotion { get; } = new();
     public long? FrameLimit { get; }
 
     /// <summary>Simulation frames run so far.</summary>
@@ -36,8 +39,9 @@ internal sealed class FixedStepLoop
     /// <summary>Runs the simulation frames due after a drawn frame of <paramref name="realSeconds"/>; returns how many ran.</summary>
     public int Advance(double realSeconds)
     {
-        // A hit-stop spends real time without steps: the same steps run, only later.
-        int due = _clock.Advance(_host.Presentation.Hold.Pass(realSeconds));
+        // A hit-stop spends real time without steps, slow motion lets less of it through: the same steps run, only later.
+        double real = _host.Presentation.Hold.Pass(realSeconds);
+        int due = _clock.Advance(SlowMotion.Pass(real, _host.Presentation.SlowMotion));
         int ran = 0;
         float step = (float)_clock.Step;
         while (ran < due && !Done)

@@ -97,6 +97,7 @@ internal sealed class WindowApp
             bool soundOn = settings.SoundOn;
             int volumeStep = settings.VolumeStep;
             ApplySound(audio, settings);
+            host.Engine.Sounds.Listener = audio;
             // The command line's full screen lasts for this run; the stored choice wins once it changes.
             bool fullscreenSetting = settings.Fullscreen, windowFullscreen = _options.Fullscreen;
             if (fullscreenSetting && !windowFullscreen)
@@ -119,6 +120,9 @@ internal sealed class WindowApp
             }
 
             var loop = FixedStepLoop.For(host);
+            // A press during slow motion skips it and never reaches the game.
+            input.ClaimPress = loop.SlowMotion.Skip;
+            var follow = new SlowMotionCamera();
             int screenshots = 0, presses = 0, releases = 0;
             while (host.Fault is null && !WindowShouldClose() && !settings.QuitRequested)
             {
@@ -126,7 +130,8 @@ internal sealed class WindowApp
                 input.Sample();
                 // As many fixed steps as the real time since the last drawn frame covers; each hands the
                 // window's input to the game first (unless a replay or the autoplay feeds it).
-                loop.Advance(GetFrameTime());
+                float frameSeconds = GetFrameTime();
+                loop.Advance(frameSeconds);
                 timer.EngineDone();
                 if (host.Fault is not null) break;
 
@@ -138,6 +143,7 @@ internal sealed class WindowApp
                     toast.Show(settings.SoundOn ? "Sound on" : "Sound off");
                     _log.Info(settings.SoundOn ? "sound on." : "sound off (M turns it on).");
                 }
+                audio.MusicOn = settings.MusicOn;
                 if (settings.SoundOn != soundOn || settings.VolumeStep != volumeStep)
                 {
                     soundOn = settings.SoundOn;
@@ -161,11 +167,11 @@ internal sealed class WindowApp
                 // Collect again after the frame's destruction and scene loads, so what is drawn is current.
                 var presentation = host.Presentation;
                 presentation.Scene.Collect(presentation.Roots);
-                audio.Update(presentation.Scene);
+                audio.Update((float)GetTime());
 
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 BeginDrawing();
-                drawer.Draw(presentation.Scene, presentation.Camera.Current, w, h);
+                drawer.Draw(presentation.Scene, follow.View(presentation.Camera.Current, loop.SlowMotion, presentation.SlowMotion, frameSeconds), w, h);
                 host.DrawScreenOverlay?.Invoke(w, h);
                 ui.Draw(w, h);
                 toast.Draw(w, h);

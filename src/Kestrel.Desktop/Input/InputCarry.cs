@@ -17,6 +17,7 @@ internal sealed class InputCarry
     private bool _pointerPressed;
     private bool _pointerReleased;
     private bool _pointerHeld;
+    private bool _withheld;
     private Vec2 _pointer;
     private int _width = PlayOptions.DefaultWidth, _height = PlayOptions.DefaultHeight;
 
@@ -29,9 +30,22 @@ internal sealed class InputCarry
         _released = new bool[keys.Length];
     }
 
+    /// <summary>
+    /// Asked on each press before the game sees it; true keeps the whole gesture (press, hold, release) from
+    /// the game, as when the press skips the window's slow motion.
+    /// </summary>
+    public Func<bool>? ClaimPress { get; set; }
+
     /// <summary>A drawn frame's pointer: its edges join those not yet taken.</summary>
     public void Pointer(bool pressed, bool released, bool held, Vec2 position, int width, int height)
     {
+        if (pressed && !_withheld && ClaimPress?.Invoke() == true) _withheld = true;
+        if (_withheld)
+        {
+            // The claimed gesture ends with its release; the game never knew it began.
+            if (released || !held) _withheld = false;
+            pressed = released = held = false;
+        }
         _pointerPressed |= pressed;
         _pointerReleased |= released;
         _pointerHeld = held;

@@ -40,6 +40,13 @@ public sealed class WindowInput : IInputSource, IDisposable
 
     internal X11ClickWatcher? QuickClicks { get; init; }
 
+    /// <summary>Asked on each press; true keeps that press, its hold and its release from the game (<see cref="InputCarry.ClaimPress"/>).</summary>
+    internal Func<bool>? ClaimPress
+    {
+        get => _carry.ClaimPress;
+        set => _carry.ClaimPress = value;
+    }
+
     /// <summary>Reads the window's pointer and keys for this drawn frame; a second call in the same frame does nothing.</summary>
     public void Sample()
     {

@@ -9,8 +9,8 @@ using Kestrel.Platform.Services;
 namespace Modules.EventGroup;
 
 /// <summary>
-/// A won level shows the success screen, adds the rating's coins to what the level paid, pays it out and
-/// advances the stored level index.
+/// A won level shows the success screen, adds the rating's coins to what the level paid, pays it out, keeps
+/// the rating if it is the level's best and advances the stored level index.
 /// </summary>
 public sealed class OnRoundCompletedEnter : IRunSystem
 {
@@ -22,6 +22,7 @@ public sealed class OnRoundCompletedEnter : IRunSystem
     private Filter<BulletsInfo> _bullets = null!;
     private Filter<LevelInfo> _levelInfo = null!;
     private Filter<Destructible> _destructibles = null!;
+    private Filter<KeyedLevelAsset, AssetSpawnedTag> _spawnedLevel = null!;
     private World _world = null!;
     private WalletsFacade _wallets = null!;
     private PrefsStore _prefs = null!;
@@ -30,10 +31,18 @@ public sealed class OnRoundCompletedEnter : IRunSystem
     {
         if (_signal.IsEmpty()) return;
         ScreenRequest.Show(_world, MainScreens.Success);
-        _wallets.AddRoundReward(RewardPerStar * Stars());
+        int stars = Stars();
+        _wallets.AddRoundReward(RewardPerStar * stars);
         _wallets.TransitRewardToPlayer();
+        RecordStars(stars);
         ProgressionInfo.CurrentLevel++;
         ProgressionInfo.Save(_prefs);
+    }
+
+    private void RecordStars(int stars)
+    {
+        int count = _spawnedLevel.GetEntitiesCount();
+        if (count > 0 && _spawnedLevel.Get1(count - 1).TargetAddres is { } key) LevelStars.Record(_prefs, key, stars);
     }
 
     // The rating the success screen's stars show: the same bullets left, thresholds and intact collectables.

@@ -2,7 +2,10 @@ using Kestrel.Platform.Services;
 
 namespace Modules.LevelSpawner;
 
-/// <summary>The player's progress: the zero-based index of the level to play next.</summary>
+/// <summary>
+/// The player's progress: the zero-based index of the level to play next. A level picked on the map may be an
+/// earlier one; the stored index is the newest level reached, and only ever grows.
+/// </summary>
 public static class ProgressionInfo
 {
     public const string CURRENT_LEVEL_SAVE_KEY = "qx_current_level";
@@ -17,11 +20,27 @@ public static class ProgressionInfo
         set => _currentLevel = value;
     }
 
-    public static void Load(PrefsStore prefs) => CurrentLevel = prefs.GetInt(CURRENT_LEVEL_SAVE_KEY, 0);
+    public static void Load(PrefsStore prefs) => CurrentLevel = Stored(prefs);
 
+    /// <summary>The stored progress: the level a game started on <paramref name="prefs"/> plays first.</summary>
+    public static int Stored(PrefsStore prefs) => prefs.GetInt(CURRENT_LEVEL_SAVE_KEY, 0);
+
+    /// <summary>
+    /// Makes <paramref name="levelIndex"/> (0-based, negative counts as the first) the stored progress without
+    /// writing the prefs out: how a host starts a game at a chosen level.
+    /// </summary>
+    public static void Store(PrefsStore prefs, int levelIndex) => prefs.SetInt(CURRENT_LEVEL_SAVE_KEY, Math.Max(0, levelIndex));
+
+    /// <summary>
+    /// Stores the progress: the furthest of what is stored and <see cref="CurrentLevel"/>, so that passing a
+    /// replayed earlier level never takes the player back.
+    /// </summary>
     public static void Save(PrefsStore prefs)
     {
-        prefs.SetInt(CURRENT_LEVEL_SAVE_KEY, CurrentLevel);
+        prefs.SetInt(CURRENT_LEVEL_SAVE_KEY, Math.Max(Reached(prefs), CurrentLevel));
         prefs.Save();
     }
+
+    /// <summary>The index of the newest level the player may play: every level before it has been passed.</summary>
+    public static int Reached(PrefsStore prefs) => prefs.GetInt(CURRENT_LEVEL_SAVE_KEY, 0);
 }

@@ -3,8 +3,9 @@ using Kestrel.Platform.Core;
 namespace Kestrel.Platform.Audio;
 
 /// <summary>
-/// Plays a named sound (<see cref="SoundClips"/>) when created or on request. Holds requests only: the
-/// window's audio module takes them each frame; without sound (tests, no device) they are dropped.
+/// Plays a named sound when created or on request: each request goes to the engine's
+/// <see cref="Engine.Sounds"/> at once. The counts since the last <see cref="TakeRequests"/> stay for
+/// inspection.
 /// </summary>
 public sealed class AudioSource : SceneBehaviour
 {
@@ -24,13 +25,24 @@ public sealed class AudioSource : SceneBehaviour
     public bool PlayOnCreate { get; set; }
 
     /// <summary>Asks for the clip to be played once more.</summary>
-    public void Play() => PendingPlays++;
+    public void Play()
+    {
+        PendingPlays++;
+        Engine?.Sounds.Play(Clip, Volume, Pitch, PitchVariation);
+    }
 
     /// <summary>Asks for another clip to be played once, with this source's volume and pitch.</summary>
     public void PlayOneShot(string clip)
     {
         OneShotClip = clip;
         PendingOneShots++;
+        Engine?.Sounds.Play(clip, Volume, Pitch, PitchVariation);
+    }
+
+    // On the first frame rather than at creation, so a source set up in code after it is added sounds as set up.
+    protected internal override void OnFirstFrame()
+    {
+        if (PlayOnCreate) Engine?.Sounds.Play(Clip, Volume, Pitch, PitchVariation);
     }
 
     [field: NotCloned] internal int PendingPlays { get; set; }
@@ -38,7 +50,7 @@ public sealed class AudioSource : SceneBehaviour
     [field: NotCloned] internal string? OneShotClip { get; set; }
     [field: NotCloned] internal bool Seen { get; set; }
 
-    /// <summary>Takes the pending requests (for the audio module): how many times to play <see cref="Clip"/>, and the one-shot clip and count.</summary>
+    /// <summary>Takes the requests since the last take: how many times to play <see cref="Clip"/>, and the one-shot clip and count.</summary>
     public (int Plays, string? OneShot, int OneShots) TakeRequests()
     {
         if (!Seen)

@@ -33,6 +33,9 @@ public sealed class PresentationModule : IEngineModule
     /// <summary>The game's requests to freeze the picture for a moment; the window's loop honours them.</summary>
     public FrameHold Hold { get; } = new();
 
+    /// <summary>The game's wish to show the moment slowed down and followed; the window's loop honours it.</summary>
+    public SlowMotionCue SlowMotion { get; } = new();
+
     public PresentationScene Scene { get; }
 
     /// <summary>
@@ -65,6 +68,7 @@ public sealed class PresentationModule : IEngineModule
         for (int i = 0; i < emitters.Count; i++) emitters[i].Simulate(deltaTime);
         Camera.Update(Scene.Rigs, Scene.Impulses, unscaledDeltaTime);
         UpdateVisibility();
+        SlowMotion.EndFrame();
     }
 
     /// <summary>Aspect ratio of the screen the game is shown on.</summary>

@@ -1,3 +1,4 @@
+using Modules.Audio;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Rendering;
 
@@ -24,6 +25,7 @@ public sealed class FireworkManager : SceneBehaviour
     {
         foreach (var emitter in particleSystems)
             if (emitter is { IsAlive: true }) emitter.Play();
+        Engine?.Sounds.Play(SoundNames.Fireworks);
     }
 
     protected override void OnCreated() => Instance = this;

@@ -8,4 +8,5 @@ public enum SettingAction
     VolumeUp = 2,
     ToggleVibration = 3,
     ToggleFullscreen = 4,
+    ToggleMusic = 5,
 }

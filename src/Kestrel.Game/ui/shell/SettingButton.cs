@@ -20,6 +20,7 @@ public sealed class SettingButton : WordEventButton
             case SettingAction.VolumeUp: settings.VolumeStep++; break;
             case SettingAction.ToggleVibration: settings.Vibration = !settings.Vibration; break;
             case SettingAction.ToggleFullscreen: settings.Fullscreen = !settings.Fullscreen; break;
+            case SettingAction.ToggleMusic: settings.MusicOn = !settings.MusicOn; break;
         }
         _panel?.Refresh();
     }

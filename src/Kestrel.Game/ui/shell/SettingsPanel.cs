@@ -14,6 +14,7 @@ public sealed class SettingsPanel : AUIEntity
     public TextLabel? _volume;
     public TextLabel? _vibration;
     public TextLabel? _fullscreen;
+    public TextLabel? _music;
 
     private int _shown = -1;
 
@@ -29,6 +30,7 @@ public sealed class SettingsPanel : AUIEntity
         Write(_volume, VolumeTexts[settings.VolumeStep]);
         Write(_vibration, settings.Vibration ? "Vibration: On" : "Vibration: Off");
         Write(_fullscreen, settings.Fullscreen ? "Full screen: On" : "Full screen: Off");
+        Write(_music, settings.MusicOn ? "Music: On" : "Music: Off");
     }
 
     // The window's keys change settings too (M mutes): follow them while shown.
@@ -38,7 +40,7 @@ public sealed class SettingsPanel : AUIEntity
     }
 
     private static int Packed(ShellSettings s) =>
-        (s.SoundOn ? 1 : 0) | (s.Vibration ? 2 : 0) | (s.Fullscreen ? 4 : 0) | (s.VolumeStep << 3);
+        (s.SoundOn ? 1 : 0) | (s.Vibration ? 2 : 0) | (s.Fullscreen ? 4 : 0) | (s.MusicOn ? 8 : 0) | (s.VolumeStep << 4);
 
     private static void Write(TextLabel? label, string text)
     {

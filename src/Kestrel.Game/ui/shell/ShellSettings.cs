@@ -7,7 +7,7 @@ namespace Modules.Kestrel.UI.Shell;
 
 /// <summary>
 /// The player's settings around play, one set per engine, kept in the engine's prefs store. The window
-/// reads them every frame and applies what only it can (sound, volume, full screen, quitting); the game
+/// reads them every frame and applies what only it can (sound, volume, music, full screen, quitting); the game
 /// writes them from the settings panel. Nothing here knows how a window does it.
 /// </summary>
 public sealed class ShellSettings
@@ -15,6 +15,7 @@ public sealed class ShellSettings
     public const string MutedKey = "audio_muted";
     public const string VolumeKey = "audio_volume_step";
     public const string FullscreenKey = "fullscreen";
+    public const string MusicKey = "music_on";
 
     /// <summary>Volume steps: step n of <see cref="VolumeSteps"/> plays at n / VolumeSteps of full volume.</summary>
     public const int VolumeSteps = 5;
@@ -26,6 +27,7 @@ public sealed class ShellSettings
     private bool _soundOn;
     private int _volumeStep;
     private bool _fullscreen;
+    private bool _musicOn;
 
     private ShellSettings(PrefsStore prefs)
     {
@@ -34,6 +36,7 @@ public sealed class ShellSettings
         _soundOn = prefs.GetInt(MutedKey, 0) == 0;
         _volumeStep = Math.Clamp(prefs.GetInt(VolumeKey, VolumeSteps), 1, VolumeSteps);
         _fullscreen = prefs.GetInt(FullscreenKey, 0) != 0;
+        _musicOn = prefs.GetInt(MusicKey, 0) != 0;
     }
 
     /// <summary>The settings of <paramref name="engine"/>, loaded from its prefs the first time they are asked for.</summary>
@@ -58,6 +61,13 @@ public sealed class ShellSettings
 
     /// <summary>The master volume the window plays at when the sound is on, 0 to 1.</summary>
     public float Volume => _volumeStep / (float)VolumeSteps;
+
+    /// <summary>The music loop under play; off until the player turns it on.</summary>
+    public bool MusicOn
+    {
+        get => _musicOn;
+        set { _musicOn = value; Store(MusicKey, value ? 1 : 0); }
+    }
 
     public bool Fullscreen
     {

@@ -1,3 +1,4 @@
+using Modules.Audio;
 using Kestrel.Ecs;
 using Modules.EventGroup;
 using UICoreECS;
@@ -15,6 +16,8 @@ public sealed class TTSButton : AUIEntity
 
     protected override void OnPointerDown(in PointerEvent pointer)
     {
-        if (_world is { IsAlive: true } world) StateFactory.CreateState<GamePlayState>(world);
+        if (_world is not { IsAlive: true } world) return;
+        Engine?.Sounds.Play(SoundNames.Click);
+        StateFactory.CreateState<GamePlayState>(world);
     }
 }
