@@ -10,6 +10,11 @@ internal struct FrameLight
     public Vec3 Color;
     public Vec3 Sky;
     public Vec3 Ground;
+    /// <summary>A cool light from the other side that keeps the key's shadow side from going flat.</summary>
+    public Vec3 FillDirection;
+    public Vec3 FillColor;
+
+    private const float FillShare = 0.32f;
 
     public static FrameLight From(DirectionalLight light)
     {
@@ -20,15 +25,20 @@ internal struct FrameLight
             Color = light.Color.Rgb() * light.Intensity,
             Sky = light.Ambient.Rgb(),
             Ground = light.GroundAmbient.Rgb(),
+            FillDirection = WorldMirror.Direction(FillOf(d)),
+            FillColor = light.Ambient.Rgb() * FillShare,
         };
     }
+
+    // The key turned round left to right and flattened: it reaches what the key leaves in shade.
+    private static Vec3 FillOf(Vec3 key) => Vec3.Normalize(new Vec3(-key.X, -0.25f, MathF.Max(key.Z, 0.3f)));
 
     /// <summary>Lit colour of a surface with normal <paramref name="n"/> (drawn world), as the shader does it without highlights.</summary>
     public readonly Vec3 Shade(Vec3 baseColor, Vec3 n)
     {
         float ndl = Vec3.Dot(n, -Direction);
         float wrapped = Math.Clamp((ndl + 0.3f) / 1.3f, 0f, 1f);
-        Vec3 ambient = Vec3.Lerp(Ground, Sky, n.Y * 0.5f + 0.5f);
+        Vec3 ambient = Vec3.Lerp(Ground, Sky, n.Y * 0.5f + 0.5f) + FillColor * MathF.Max(Vec3.Dot(n, -FillDirection), 0f);
         return baseColor * (ambient + Color * wrapped);
     }
 }

@@ -6,8 +6,8 @@ using Kestrel.Platform.Services;
 
 namespace Kestrel.Desktop;
 
-/// <summary>Colour, emission and the unlit flag: what a draw of the lit shader needs besides the mesh.</summary>
-internal readonly record struct Surface(Kestrel.Platform.Core.Color Color, Kestrel.Platform.Core.Color Emission, bool Unlit);
+/// <summary>Colour, emission, the unlit flag and the finish: what a draw of the lit shader needs besides the mesh.</summary>
+internal readonly record struct Surface(Kestrel.Platform.Core.Color Color, Kestrel.Platform.Core.Color Emission, bool Unlit, SurfaceLook Look = SurfaceLook.Plain);
 
 /// <summary>Instances of one mesh at one detail level with one surface, drawn together.</summary>
 internal struct MeshBatch
@@ -77,7 +77,7 @@ internal sealed class MeshBatches
 
     /// <summary>The surface a renderer's material draws with (neutral grey without one).</summary>
     public static Surface SurfaceOf(Kestrel.Platform.Rendering.Material? material) =>
-        new(material?.Color ?? NeutralGrey, material?.Emission ?? Kestrel.Platform.Core.Color.Black, material?.Unlit ?? false);
+        new(material?.Color ?? NeutralGrey, material?.Emission ?? Kestrel.Platform.Core.Color.Black, material?.Unlit ?? false, SurfaceLooks.Of(material));
 
     /// <summary>Sorts <paramref name="meshes"/> for a view on a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Build(List<MeshRenderer> meshes, in CameraView view, int width, int height)

@@ -7,8 +7,9 @@ using Kestrel.Platform.Rendering;
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// Draws a collected scene from a camera view: sky gradient, opaque shapes (lit), opaque lines and
-/// run-time meshes, then everything translucent from far to near, then particles. The game's world is
+/// Draws a collected scene from a camera view: sky gradient, opaque shapes (lit, each finish its own
+/// program), opaque lines and run-time meshes, soft contact shadows under characters and props, then
+/// everything translucent from far to near, then particles. The game's world is
 /// drawn as its mirror image through z = 0 (see <see cref="WorldMirror"/>). Shapes and run-time meshes
 /// outside the view are skipped; opaque shapes go in batches of instances, nearest first (see
 /// <see cref="MeshBatches"/>). Nothing is allocated per frame once the buffers have grown.
@@ -27,15 +28,17 @@ internal sealed class SceneDrawer : IDisposable
         public int Detail;
     }
 
-    // The lit shader without and with the shadow lookup, each made when first used.
-    private readonly LitShader?[] _litVariants = new LitShader?[2];
-    private LitShader _lit = null!;
+    // The lit shader without and with the shadow lookup, for each finish, each made when first used.
+    private const int Looks = 4;
+    private readonly LitShader?[] _litVariants = new LitShader?[2 * Looks];
+    private bool _shadowedLit;
     private readonly ShapeMeshes _shapes = new();
     private readonly MeshBatches _batches = new();
     private readonly ParticleDrawer _particles = new();
     private readonly FluidDrawer _fluids = new();
     private readonly RuntimeMeshCache _runtimeMeshes = new();
     private readonly ShadowMap _shadows = new();
+    private readonly ContactShadows _contacts = new();
     private readonly DirectionalLight _defaultLight = new();   // the light of a scene without one
     private Translucent[] _translucent = new Translucent[64];
     private int _translucentCount;
@@ -47,7 +50,7 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Optional extra drawing inside the 3D pass (debug shapes), in the drawn world.</summary>
     public Action<Camera3D>? DrawExtra3D { get; set; }
 
-    public bool ShadersOk => Lit(shadowed: false).IsValid;
+    public bool ShadersOk => Lit(shadowed: false, SurfaceLook.Plain).IsValid;
 
     /// <summary>Opaque shapes cast shadows from the directional light (when the shadow map could be made).</summary>
     public bool Shadows { get; set; } = true;
@@ -62,21 +65,32 @@ internal sealed class SceneDrawer : IDisposable
         var top = sky?.TopColor ?? new Kestrel.Platform.Core.Color(0x8E / 255f, 0xD1 / 255f, 0xFC / 255f);
         var horizon = sky?.HorizonColor ?? new Kestrel.Platform.Core.Color(0xE8 / 255f, 0xF6 / 255f, 0xFF / 255f);
         ClearBackground(horizon.ToRaylib());
+        // The sky is opaque: drawn without blending, a software rasteriser skips reading back every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         var camera = DrawnCamera.From(view, width / (float)Math.Max(1, height));
         Rlgl.SetClipPlanes(view.Near, view.Far);
         BeginMode3D(camera);
         DrawnCamera.BeginMirror(view);
-        _lit = Lit(Shadows && _shadows.IsValid);
-        _lit.SetLight(light.Direction, light.Color, light.Sky, light.Ground, camera.Position);
-        _lit.SetShadows(shadows ? _shadows : null);
+        _shadowedLit = Shadows && _shadows.IsValid;
+        float time = (float)GetTime();
 
         Vec3 camPos = view.Position;
         Vec3 camFwd = view.ForwardUnit;
         _translucentCount = 0;
 
         _batches.Build(scene.Meshes, view, width, height);
+        _contacts.Gather(scene.Meshes, _batches.Frustum);
+        for (int look = 0; look < Looks; look++)
+        {
+            var lit = Lit(_shadowedLit, (SurfaceLook)look);
+            lit.SetLight(light, camera.Position, time);
+            lit.SetShadows(shadows ? _shadows : null);
+        }
         for (int i = 0; i < _batches.BatchCount; i++) DrawBatch(_batches[i]);
         foreach (var t in _batches.Translucent) Queue(Kind.Mesh, t.Index, t.Depth, t.Detail);
         Stats.Culled = _batches.Culled;
@@ -104,6 +118,7 @@ internal sealed class SceneDrawer : IDisposable
             Stats.Polylines++;
         }
         if (anyOpaqueLine) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+        _contacts.Draw(scene.Meshes);
 
         DrawExtra3D?.Invoke(camera);
 
@@ -179,9 +194,11 @@ internal sealed class SceneDrawer : IDisposable
     private void DrawShape(MeshRenderer m, int detail)
     {
         var surface = MeshBatches.SurfaceOf(m.Material);
-        _lit.SetSurface(surface.Color.ToRaylib(), surface.Emission.ToRaylib(), surface.Unlit);
+        var lit = Lit(_shadowedLit, surface.Look);
+        lit.SetSurface(surface.Color.ToRaylib(), surface.Emission.ToRaylib(), surface.Unlit);
+        if (surface.Look == SurfaceLook.Water) lit.SetWaterTop(m.WorldBounds.Max.Y);
         Matrix4x4 drawn = WorldMirror.Transform(m.Node.LocalToWorld);
-        DrawMesh(_shapes[m.Shape, detail], _lit.Material, Matrix4x4.Transpose(drawn));
+        DrawMesh(_shapes[m.Shape, detail], lit.Material, Matrix4x4.Transpose(drawn));
         Stats.Meshes++;
     }
 
@@ -189,14 +206,16 @@ internal sealed class SceneDrawer : IDisposable
     // (checked channel by channel), so a batch is drawn one instance at a time: it still sets its surface once.
     private void DrawBatch(in MeshBatch batch)
     {
-        _lit.SetSurface(batch.Surface.Color.ToRaylib(), batch.Surface.Emission.ToRaylib(), batch.Surface.Unlit);
+        var lit = Lit(_shadowedLit, batch.Surface.Look);
+        lit.SetSurface(batch.Surface.Color.ToRaylib(), batch.Surface.Emission.ToRaylib(), batch.Surface.Unlit);
         ref readonly var mesh = ref _shapes[batch.Shape, batch.Detail];
-        foreach (var t in _batches.Transforms(batch)) DrawMesh(mesh, _lit.Material, t);
+        foreach (var t in _batches.Transforms(batch)) DrawMesh(mesh, lit.Material, t);
         Stats.Meshes += batch.Count;
         Stats.Batches++;
     }
 
-    private LitShader Lit(bool shadowed) => _litVariants[shadowed ? 1 : 0] ??= new LitShader(shadowed);
+    private LitShader Lit(bool shadowed, SurfaceLook look) =>
+        _litVariants[(shadowed ? Looks : 0) + (int)look] ??= new LitShader(shadowed, look);
 
     private void DrawRuntime(RuntimeMeshRenderer r)
     {
@@ -206,10 +225,11 @@ internal sealed class SceneDrawer : IDisposable
         var color = material?.Color ?? NeutralGrey;
         var emission = material?.Emission ?? Kestrel.Platform.Core.Color.Black;
         bool unlit = material?.Unlit ?? mesh.Normals.Length == 0;
-        _lit.SetSurface(color.ToRaylib(), emission.ToRaylib(), unlit);
+        var lit = Lit(_shadowedLit, SurfaceLook.Plain);
+        lit.SetSurface(color.ToRaylib(), emission.ToRaylib(), unlit);
         Matrix4x4 drawn = WorldMirror.Transform(r.Node.LocalToWorld);
         if (r.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        DrawMesh(gpu, _lit.Material, Matrix4x4.Transpose(drawn));
+        DrawMesh(gpu, lit.Material, Matrix4x4.Transpose(drawn));
         if (r.DoubleSided) Rlgl.EnableBackfaceCulling();
         Stats.RuntimeMeshes++;
     }
@@ -240,6 +260,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         _runtimeMeshes.Dispose();
         _shadows.Dispose();
+        _contacts.Dispose();
         _particles.Dispose();
         _fluids.Dispose();
         _shapes.Dispose();
