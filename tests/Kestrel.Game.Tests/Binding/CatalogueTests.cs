@@ -113,7 +113,7 @@ public sealed class CatalogueTests
         Dead:
         Escaped:
         FloatBody: Depth:Single
-        Shark: Animator:AnimationController
+        Shark: Animator:AnimationController LapStart:Vector3 LapEnd:Vector3 LapSet:Boolean
         CanKillShark: ElectricityTime:Single
         Electricity: Timer:Single
         LavaSensor: NowInLava:Boolean WasInLava:Boolean LavaSensorComponent:LavaSensorComponent

@@ -50,6 +50,11 @@ public struct FloatBody
 public struct Shark
 {
     public AnimationController? Animator;
+
+    /// <summary>Ends of the lap it swims, taken on its first patrol frame from the water it was placed in.</summary>
+    public Vec3 LapStart;
+    public Vec3 LapEnd;
+    public bool LapSet;
 }
 
 /// <summary>Deleted when used.</summary>
