@@ -72,6 +72,49 @@ public sealed class UiDrawerTests
         Assert.Empty(pieces);
     }
 
+    [Fact]
+    public void A_label_drawn_again_unchanged_is_neither_measured_nor_encoded_again_and_allocates_nothing()
+    {
+        var measure = new HalfEm();
+        var laid = new LaidOutText();
+        TextRun[] runs = [Run("ab"), new TextRun("cd\nefé", true, Color.White), Run("\n\nh")];
+        Assert.True(laid.Update(runs, 20, measure));
+        int calls = measure.Calls;
+
+        laid.Update(runs, 20, measure);   // the unchanged path once, so its first call is not what is measured
+        laid.Place(0, UiTextAlignment.MiddleCenter, Box, WindowHeight);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool again = laid.Update(runs, 20, measure);
+        for (int i = 0; i < laid.Count; i++) laid.Place(i, UiTextAlignment.MiddleCenter, Box, WindowHeight);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(again);
+        Assert.Equal(0, allocated);
+        Assert.Equal(calls, measure.Calls);
+
+        // The same words in a new string are the same text; a moved label is placed, not measured.
+        runs[0] = Run(new string("ab".AsSpan()));
+        Assert.False(laid.Update(runs, 20, measure));
+        var moved = Box.Offset(-40, 25);
+        var expected = new List<TextPiece>();
+        UiTextLayout.Layout(runs, 20, UiTextAlignment.LowerRight, moved, WindowHeight, new HalfEm(), [], expected);
+        Assert.Equal(expected.Count, laid.Count);
+        for (int i = 0; i < laid.Count; i++)
+            Assert.Equal((expected[i].X, expected[i].Y), laid.Place(i, UiTextAlignment.LowerRight, moved, WindowHeight));
+        Assert.Equal(calls, measure.Calls);
+        Assert.Equal(1, laid.Layouts);
+
+        // Each piece is ready to hand to the window library: UTF-8, ended by a zero.
+        int start = laid.Utf8Start(2);
+        Assert.Equal("efé\0"u8.ToArray(), laid.Utf8.AsSpan(start, 5).ToArray());
+
+        // New words or a new size lay it out again.
+        runs[2] = Run("\n\nhi");
+        Assert.True(laid.Update(runs, 20, measure));
+        Assert.True(laid.Update(runs, 28, measure));
+        Assert.False(laid.Update(runs, 28, measure));
+        Assert.Equal(3, laid.Layouts);
+    }
+
     [Theory]
     [InlineData(8f, 200f, 64f, 0.25f)]    // radius 8 of half the shorter side (32)
     [InlineData(16f, 64f, 200f, 0.5f)]    // tall: the width is the shorter side

@@ -9,7 +9,8 @@ namespace Kestrel.Desktop;
 /// <summary>
 /// Draws the UI module's draw list over the 3D view each frame: rounded rectangles, sliders and coloured text
 /// in the shipped font (loaded at a few pixel sizes; each label uses the nearest larger one, scaled down).
-/// Text widths are measured once per (text piece, size) and kept, so a steady frame allocates nothing.
+/// Each label keeps its text split, measured and encoded until the text or size changes, and widths are kept
+/// per (text piece, font size), so a steady frame measures nothing and allocates nothing.
 /// </summary>
 internal sealed class UiDrawer : ITextMeasure, IDisposable
 {
@@ -25,8 +26,8 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
     private readonly bool _ownFonts;
     private readonly Utf8Text _utf8 = new();
     private readonly Dictionary<(string Text, int Start, int Length, float Size), float> _widths = [];
-    private readonly List<float> _lineWidths = [];
-    private readonly List<TextPiece> _pieces = [];
+    // Each label's layout lives as long as the label does.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LaidOutText> _laidOut = new();
 
     public UiDrawer(Func<UiModule> ui, string contentRoot, HostLog log)
     {
@@ -149,18 +150,17 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
         float size = label.FontSize * item.Scale;
         if (size <= 0f) return;
         var runs = label.Runs;
-        UiTextLayout.Layout(runs, size, label.Alignment, item.Rect, height, this, _lineWidths, _pieces);
+        var laid = _laidOut.GetOrCreateValue(label);
+        laid.Update(runs, size, this);
         Font font = FontFor(size);
         float spacing = Spacing(size);
-        for (int i = 0; i < _pieces.Count; i++)
+        for (int i = 0; i < laid.Count; i++)
         {
-            var piece = _pieces[i];
-            var run = runs[piece.Run];
-            var color = item.RunColor(run);
+            var color = item.RunColor(runs[laid[i].Run]);
             if (color.A <= 0f) continue;
-            int n = _utf8.Write(run.Text.AsSpan(piece.Start, piece.Length));
+            var (x, y) = laid.Place(i, label.Alignment, item.Rect, height);
             // Whole pixels keep the glyphs sharp.
-            _utf8.DrawEx(n, font, new Vector2(MathF.Round(piece.X), MathF.Round(piece.Y)), size, spacing, color.ToRaylib());
+            Utf8Text.DrawEx(laid.Utf8, laid.Utf8Start(i), font, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color.ToRaylib());
         }
     }
 

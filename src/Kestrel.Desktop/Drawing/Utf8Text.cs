@@ -30,6 +30,12 @@ internal sealed unsafe class Utf8Text
         fixed (byte* p = _buffer) Raylib.DrawTextEx(font, (sbyte*)p, position, size, spacing, color);
     }
 
+    /// <summary>Draws the zero-terminated UTF-8 text that starts at <paramref name="start"/> of <paramref name="utf8"/>.</summary>
+    public static void DrawEx(byte[] utf8, int start, Font font, System.Numerics.Vector2 position, float size, float spacing, Color color)
+    {
+        fixed (byte* p = &utf8[start]) Raylib.DrawTextEx(font, (sbyte*)p, position, size, spacing, color);
+    }
+
     public float MeasureEx(int length, Font font, float size, float spacing)
     {
         _buffer[Math.Clamp(length, 0, _buffer.Length - 1)] = 0;

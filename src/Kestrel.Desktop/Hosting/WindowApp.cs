@@ -108,6 +108,7 @@ internal sealed class WindowApp
             var overlay = new DebugOverlay { Visible = _options.DebugView, Shapes = new PhysicsDebugShapes(host.Engine) };
             drawer.DrawExtra3D = _ => overlay.Draw3D(host.Presentation.Camera.Steady, input.PointerPosition, GetScreenWidth(), GetScreenHeight());
             var timer = new FrameTimer();
+            var startClock = new StartScreenClock();
             host.HookErrors = new HookErrorLog(_log).Report;
             try
             {
@@ -131,9 +132,12 @@ internal sealed class WindowApp
                 // As many fixed steps as the real time since the last drawn frame covers; each hands the
                 // window's input to the game first (unless a replay or the autoplay feeds it).
                 float frameSeconds = GetFrameTime();
+                long engineStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 loop.Advance(frameSeconds);
                 timer.EngineDone();
                 if (host.Fault is not null) break;
+                if (startClock.AfterFrame(host.Engine, System.Diagnostics.Stopwatch.GetTimestamp() - engineStart))
+                    _log.Info($"tap to start shown after {startClock.ShownAfterMs:F0} ms (the level's loading frames took {startClock.LoadMs:F1} ms).");
 
                 if (input.WasKeyPressed(Key.F11)) settings.Fullscreen = !windowFullscreen;
                 if (input.WasKeyPressed(Key.F1)) overlay.Visible = !overlay.Visible;
