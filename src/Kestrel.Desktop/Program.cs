@@ -11,7 +11,7 @@ public static class Program
         var log = new HostLog();
         var root = CommandLine.Build(
             play: options => Play(options, log),
-            solve: levels => Tools.SolveCommand.Run(levels, Console.Out, Console.Error, save: true),
+            solve: (levels, fixStars) => Tools.SolveCommand.Run(levels, Console.Out, Console.Error, save: true, fixStars: fixStars),
             validate: Validate,
             bench: () => Tools.BenchCommand.Run([], Console.Out, Console.Error));
         return CommandLine.Run(root, args);

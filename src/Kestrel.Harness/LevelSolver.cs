@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Kestrel.Harness;
@@ -80,6 +81,7 @@ public sealed class LevelSolver
         var beam = new List<Shot[]> { Array.Empty<Shot>() };
         Shot[]? touching = null;
         int tries = 0;
+        var work = new StrongBox<long>();
         for (int depth = 1; depth <= MaxShots && beam.Count > 0; depth++)
         {
             var order = Order(depth, hint, touching);
@@ -90,11 +92,11 @@ public sealed class LevelSolver
             var tried = new Attempt?[sequences.Count];
             for (int from = 0; ;)
             {
-                int cleared = TryAll(levelKey, sequences, tried, from);
+                int cleared = TryAll(levelKey, sequences, tried, from, work);
                 if (cleared < 0) break;
                 var full = Play(levelKey, sequences[cleared]);
                 if (full.Cleared)
-                    return new SolveResult(levelKey, sequences[cleared], tries + cleared + 1, watch.Elapsed, full);
+                    return new SolveResult(levelKey, sequences[cleared], tries + cleared + 1, watch.Elapsed, full, Stopwatch.GetElapsedTime(0, work.Value));
                 // Settled early as a win that playing it out undid: keep searching past it.
                 tried[cleared] = tried[cleared]! with { Outcome = full };
                 from = cleared + 1;
@@ -103,7 +105,7 @@ public sealed class LevelSolver
             if (depth == 1) touching = [.. order.Where((_, i) => tried[i] is { Outcome.Touched: true })];
             beam = Keep(sequences, tried, hint);
         }
-        return new SolveResult(levelKey, null, tries, watch.Elapsed);
+        return new SolveResult(levelKey, null, tries, watch.Elapsed, null, Stopwatch.GetElapsedTime(0, work.Value));
     }
 
     /// <summary>
@@ -148,7 +150,7 @@ public sealed class LevelSolver
     /// out tries past the first that clears the level (every try before it is still played); returns its
     /// index, or -1 when none did.
     /// </summary>
-    private int TryAll(string levelKey, List<Shot[]> sequences, Attempt?[] tried, int from)
+    private int TryAll(string levelKey, List<Shot[]> sequences, Attempt?[] tried, int from, StrongBox<long> work)
     {
         int lowest = int.MaxValue;
         var tasks = new List<Task>(sequences.Count - from);
@@ -163,7 +165,9 @@ public sealed class LevelSolver
             tasks.Add(Task.Factory.StartNew(() =>
             {
                 if (index > Volatile.Read(ref lowest)) return;
+                long start = Stopwatch.GetTimestamp();
                 var a = Try(levelKey, sequences[index]);
+                Interlocked.Add(ref work.Value, Stopwatch.GetTimestamp() - start);
                 tried[index] = a;
                 if (a.Outcome.Cleared) InterlockedMin(ref lowest, index);
             }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, _scheduler));

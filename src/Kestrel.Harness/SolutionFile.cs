@@ -37,7 +37,8 @@ public static class SolutionFile
 
     /// <summary>
     /// Saves the shots of a solved level under <paramref name="contentRoot"/>; the same solve gives the same
-    /// bytes. Leaves an unchanged file untouched, and replaces a changed one whole, so that a reader never
+    /// bytes. Leaves a file with the same shots untouched (its tries are those of the search that first found
+    /// them; a later search led by them needs fewer), and replaces a changed one whole, so that a reader never
     /// sees half a file. Returns the path written, or null when the level is unsolved or the file is current.
     /// </summary>
     public static string? Write(string contentRoot, SolveResult result)
@@ -45,11 +46,17 @@ public static class SolutionFile
         if (result.Shots is not { } shots) return null;
         string path = Path.Combine(contentRoot, ContentLoader.FileOf(LevelSolution.KeyOf(result.LevelKey)));
         string text = Format(shots, result.Tries);
-        if (File.Exists(path) && File.ReadAllText(path) == text) return null;
+        if (File.Exists(path) && SameShots(File.ReadAllText(path), text)) return null;
         string temp = path + ".tmp";
         File.WriteAllText(temp, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         File.Move(temp, path, overwrite: true);
         return path;
+    }
+
+    private static bool SameShots(string a, string b)
+    {
+        int ta = a.IndexOf("\"Tries\"", StringComparison.Ordinal), tb = b.IndexOf("\"Tries\"", StringComparison.Ordinal);
+        return ta >= 0 && ta == tb && string.CompareOrdinal(a, 0, b, 0, ta) == 0;
     }
 
     /// <summary>The file's text: one shot per list entry, in firing order.</summary>

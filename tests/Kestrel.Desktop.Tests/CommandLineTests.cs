@@ -12,7 +12,7 @@ public sealed class CommandLineTests
         PlayOptions? played = null;
         var root = CommandLine.Build(
             play: o => { played = o; return 0; },
-            solve: _ => 0,
+            solve: (_, _) => 0,
             validate: () => 0,
             bench: () => 0);
         var output = new StringWriter();
@@ -96,6 +96,16 @@ public sealed class CommandLineTests
         var autoplay = Parse("--autoplay", "--dt", "0.02");
         Assert.Equal(0, autoplay.ExitCode);
         Assert.True(autoplay.Played!.Autoplay);
+    }
+
+    [Fact]
+    public void The_help_names_the_uncapped_frame_rate_used_to_measure_drawing()
+    {
+        var r = Parse("--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Null(r.Played);
+        var line = Assert.Single(r.Error.Split('\n'), l => l.Contains("--max-fps", StringComparison.Ordinal));
+        Assert.Contains("0 for no cap", line, StringComparison.Ordinal);
     }
 
     [Fact]

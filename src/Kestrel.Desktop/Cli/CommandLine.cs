@@ -27,7 +27,7 @@ internal static class CommandLine
     public const float MinAutoplayFrameTime = 1f / 240f;
     public const float MaxAutoplayFrameTime = 1f / 30f;
 
-    public static RootCommand Build(Func<PlayOptions, int> play, Func<IReadOnlyList<string>, int> solve, Func<int> validate, Func<int> bench)
+    public static RootCommand Build(Func<PlayOptions, int> play, Func<IReadOnlyList<string>, bool, int> solve, Func<int> validate, Func<int> bench)
     {
         var root = new RootCommand("Kestrel: a toy-like diorama shooting puzzle.");
         var rootOptions = PlaySymbols.AddTo(root);
@@ -43,8 +43,9 @@ internal static class CommandLine
         root.Add(validateCommand);
 
         var levels = new Argument<string[]>("LEVEL") { Arity = ArgumentArity.ZeroOrMore, Description = "Levels to solve (all when none are named)." };
-        var solveCommand = new Command("solve", "Find a winning shot sequence for each level; exit 1 if one has none.") { levels };
-        solveCommand.SetAction(r => solve(r.GetValue(levels) ?? []));
+        var fixStars = new Option<bool>("--fix-stars") { Description = "Rewrite each solved level's bullets and star thresholds to rate the solver's play." };
+        var solveCommand = new Command("solve", "Find a winning shot sequence for each level; exit 1 if one has none.") { levels, fixStars };
+        solveCommand.SetAction(r => solve(r.GetValue(levels) ?? [], r.GetValue(fixStars)));
         root.Add(solveCommand);
 
         var benchCommand = new Command("bench", "Per level: median and p99 frame cost, allocation per frame, load time.");

@@ -72,4 +72,30 @@ public sealed class SolveCommandTests
         Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options, save: true));
         Assert.Equal(written, File.GetLastWriteTimeUtc(copy.PathOf(SolutionPath)));
     }
+
+    [Fact]
+    public void Solve_warns_of_star_settings_that_do_not_rate_the_best_play_and_fixes_only_those_numbers()
+    {
+        using var copy = new ContentCopy();
+        const string LevelPath = "levels/princess_000.json";
+        // One shot wins: with nine bullets, three stars need more than seven left and two more than six.
+        copy.Replace(LevelPath, "\"_bulletsAmmount\": 3", "\"_bulletsAmmount\": 9");
+        string before = copy.Read(LevelPath);
+        var options = new SessionOptions { ContentRoot = copy.Root };
+
+        var errors = new StringWriter();
+        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, errors, options));
+        Assert.Contains("warning: levels/princess_000: with bullets 9, three stars above 1 left, two above 0, the best play (1 shots) earns 3 stars and one miss 3", errors.ToString());
+        Assert.Contains("wanted bullets 9, three stars above 7 left, two above 6", errors.ToString());
+        Assert.Equal(before, copy.Read(LevelPath));
+
+        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options, fixStars: true));
+        string after = copy.Read(LevelPath);
+        Assert.Equal(before.Replace("\"_maxStarsValue\": 1", "\"_maxStarsValue\": 7").Replace("\"_minStarsValue\": 0", "\"_minStarsValue\": 6"), after);
+
+        errors = new StringWriter();
+        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, errors, options));
+        Assert.DoesNotContain("warning", errors.ToString());
+        Assert.Contains("| 1 | `princess_000` |  | 9 | (-115,96) | ", errors.ToString());
+    }
 }
