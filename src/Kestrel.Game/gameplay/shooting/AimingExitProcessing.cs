@@ -1,31 +1,16 @@
 using Kestrel.Ecs;
-using Kestrel.Game.Core;
-using Modules.ViewHub;
 
 namespace Modules.Kestrel.Shooting;
 
 /// <summary>Slides the rig back over the exit time, then leaves the entity idle.</summary>
-public sealed class AimingExitProcessing : IRunSystem
+public sealed class AimingExitProcessing(AimingConfig config)
+    : AimTransitionProcessing<AimingExit>((config ?? throw new ArgumentNullException(nameof(config))).ExitTime, -1f, nameof(config.ExitTime))
 {
-    private Filter<AimingTarget, AimingExit, AimTransition, StageView> _filter = null!;
-    private readonly AimingConfig _config;
-    private TimeService _time = null!;
+    protected override float Seconds => config.ExitTime;
 
-    public AimingExitProcessing(AimingConfig config)
+    protected override void Finish(Entity entity)
     {
-        _config = config ?? throw new ArgumentNullException(nameof(config));
-        RigNodes.CheckTransitionTime(config.ExitTime, nameof(config.ExitTime), nameof(config));
-    }
-
-    public void Run()
-    {
-        foreach (var i in _filter)
-        {
-            var entity = _filter.GetEntity(i);
-            float step = -_time.DeltaTime / _config.ExitTime;
-            if (!RigNodes.Slide(in _filter.Get1(i), ref _filter.Get3(i), in _filter.Get4(i), step)) continue;
-            entity.Del<AimingExit>();
-            entity.Del<AimTransition>();
-        }
+        entity.Del<AimingExit>();
+        entity.Del<AimTransition>();
     }
 }
