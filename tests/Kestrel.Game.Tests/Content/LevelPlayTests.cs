@@ -1,167 +1,90 @@
-using Kestrel.Ecs;
 using Kestrel.Game.Tests.Support;
-using Modules.EventGroup;
 using Modules.Kestrel;
+using Modules.Kestrel.Animations;
+using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
-using Modules.Kestrel.Systems;
-using Modules.UPhysics;
-using Modules.ViewHub;
-using Kestrel.Platform.Core;
 
 namespace Kestrel.Game.Tests.Content;
 
 /// <summary>
-/// The puzzle levels, spawned headless and played at the entity level: she hangs safely until the player acts,
-/// cutting her down too early drops her onto a guard, and clearing the guards first saves her.
+/// The listed levels, played headless through the shipped game at the entity level: she hangs safely until the
+/// player acts, cutting her down onto a guard kills her, and clearing the guards first saves her.
 /// </summary>
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
-    /// <summary>Each level with what the player must take out before cutting: enemies shot, or a bomb set off.</summary>
-    public static readonly TheoryData<string, string[], string?> Solutions = new()
-    {
-        { "levels/level_000", ["Dummy"], null },
-        { "levels/level_001", ["Dummy"], null },
-        { "levels/level_002", ["DummyB"], null },
-        { "levels/level_003", ["Gunner", "Guard"], null },
-        { "levels/level_004", ["DummyA"], "BombA" },
-        { "levels/level_005", ["Dummy"], null },
-        { "levels/level_006", [], "Bomb" },
-    };
+    // Feet to the top of the head of a standing guard.
+    private const float GuardHeight = 1.8f;
 
-    public static readonly TheoryData<string> All = new()
-    {
-        "levels/princess_000", "levels/princess_001", "levels/level_000", "levels/level_001", "levels/level_002",
-        "levels/level_003", "levels/level_004", "levels/level_005", "levels/level_006",
-    };
+    public static TheoryData<string> Listed => ShippedLevel.ListedData();
 
-    private sealed class Level
-    {
-        public Level(string key)
-        {
-            var content = new Engine(TestEngine.Options()).Content!;
-            var water = content.Load<WaterConfig>("config/water");
-            var princess = content.Load<PrincessConfig>("config/princess");
-            var particles = content.Load<ParticlesCollection>("config/particles");
-            var force = content.Load<DummyDestructForceConfig>("config/destruct_force");
-            Host = new EcsTestHost((group, end, _) =>
-            {
-                group.Add(new BombHitProcessing(particles, force));
-                group.Add(new DummyDestructor(particles, force));
-                group.Add(new DynamicObjectHitProcessing());
-                group.Add(new SharkSystem(water));
-                group.Add(new CanKillSharkSystem(water));
-                group.Add(new PrincessSystem(princess, 0));
-                group.Add(new FloatBodySystem(water));
-                group.Add(new ElectricitySystem());
-                group.Add(new RopeRendererSystem());
-                group.Add(new RopeCutSystem());
-                end.OneFrame<RopeCutTag>().OneFrame<Collidied>().OneFrame<BulletHit>();
-            }, options: TestEngine.Options());
-            Root = Host.Engine.Instantiate(Host.Engine.Content!.LoadTemplate(key));
-            Host.Frame();
-            var elements = new List<ViewElement>();
-            Root.GetComponentsInChildren(elements, includeInactive: true);
-            foreach (var e in elements) e.Spawn(Host.World.NewEntity(), Host.World);
-            Host.World.NewEntity().Get<GamePlayState>();
-            Host.Frame(30); // let the rope settle
-            PrincessNode = Root.Find("Princess")!;
-            Princess = PrincessNode.GetComponent<EntityRef>()!.Entity;
-            Rope = Root.Find("Rope")!.GetComponent<EntityRef>()!.Entity;
-        }
-
-        public EcsTestHost Host { get; }
-        public SceneNode Root { get; }
-        public SceneNode PrincessNode { get; }
-        public Entity Princess { get; }
-        public Entity Rope { get; }
-
-        public Entity Of(string name) => Root.Find(name)!.GetComponent<EntityRef>()!.Entity;
-
-        public List<Entity> Bodies()
-        {
-            var bodies = new List<Entity>();
-            var filter = Host.World.GetFilter<Filter<TargetDummy>>();
-            foreach (var i in filter) bodies.Add(filter.GetEntity(i));
-            return bodies;
-        }
-
-        /// <summary>As a bullet striking the body does.</summary>
-        public void Shoot(string name)
-        {
-            ref var kill = ref Of(name).Get<DoKillDummy>();
-            kill.Source = Root.Find(name)!.Position;
-            kill.KillForce = 1f;
-        }
-
-        public void SetOff(string bomb)
-        {
-            var bullet = Host.World.NewEntity();
-            bullet.Get<Bullet>();
-            Of(bomb).Get<BulletHit>().Bullet = bullet;
-        }
-
-        public void CutRope()
-        {
-            ref var tag = ref Rope.Get<RopeCutTag>();
-            tag.PlaceForCut = Rope.Get<Rope>().RopeParts![3].Collider;
-            tag.HitDirection = Vec3.UnitX;
-        }
-
-        public bool RunUntil(Func<bool> done, float seconds)
-        {
-            for (int f = 0; f < seconds * 60; f++)
-            {
-                if (done()) return true;
-                Host.Frame();
-            }
-            return done();
-        }
-    }
+    /// <summary>
+    /// Whatever in a level acts without the player: a gunner who sees him shoots, a walker walks to her, lava flows.
+    /// Such a level is not still when left alone.
+    /// </summary>
+    private static string? ActsOnItsOwn(ShippedLevel level) =>
+        level.Guards().Any(g => g.Entity.Has<GunnerDummy>()) ? "a gunner"
+        : level.Contains<WaypointDelayManager>() ? "a walker"
+        : level.Contains<LavaCollision>() ? "lava"
+        : null;
 
     [Theory]
-    [MemberData(nameof(All))]
+    [MemberData(nameof(Listed))]
     public void Left_alone_she_hangs_still_and_nobody_dies(string key)
     {
-        var level = new Level(key);
+        var level = new ShippedLevel(key);
+        var authored = level.Engine.Content!.LoadTemplate(key).Prototype.Find("Princess")!.Position;
         var start = level.PrincessNode.Position;
-        Assert.InRange(start.Y, 4.2f, 4.8f);
+        // The rope stretches a little under her weight, then she stays put.
+        Assert.True(Vec3.Distance(authored, start) < 0.15f, $"she hangs at {start}, placed at {authored}");
+        if (ActsOnItsOwn(level) is not null) return;
+
         Assert.False(level.RunUntil(() => level.Princess.Has<Dead>() || !level.Princess.Has<Tied>(), 2f));
         var late = level.PrincessNode.Position;
         Assert.False(level.RunUntil(() => level.Princess.Has<Dead>() || !level.Princess.Has<Tied>(), 1f));
-        // The rope stretches a little under her weight, then she stays put.
         Assert.True(Vec3.Distance(start, level.PrincessNode.Position) < 0.15f, $"she drifted to {level.PrincessNode.Position}");
         Assert.True(Vec3.Distance(late, level.PrincessNode.Position) < 0.02f, $"still swinging at {level.PrincessNode.Position}");
-        Assert.All(level.Bodies(), b => Assert.False(b.Has<DestroyedDummyTag>() || b.Has<DoKillDummy>()));
+        Assert.All(level.All<TargetDummy>(), b => Assert.False(b.Entity.Has<DestroyedDummyTag>() || b.Entity.Has<DoKillDummy>(), $"{b.Node.Name} died"));
     }
 
     [Theory]
-    [MemberData(nameof(Solutions))]
-    public void Cut_down_before_the_guard_is_gone_she_dies(string key, string[] guards, string? bomb)
+    [MemberData(nameof(Listed))]
+    public void Cut_down_onto_a_guard_she_dies(string key)
     {
-        _ = guards;
-        _ = bomb;
-        var level = new Level(key);
+        var level = new ShippedLevel(key);
+        // Only a level with a guard standing below her, and nothing between them to catch her, drops her onto one.
+        float ground = level.GroundUnderHer();
+        if (!level.GuardsUnderHer().Any(g => g.Node.Position.Y + GuardHeight > ground)) return;
         level.CutRope();
         Assert.True(level.RunUntil(() => level.Princess.Has<Dead>(), 5f), $"she survived at {level.PrincessNode.Position}");
     }
 
     [Theory]
-    [MemberData(nameof(Solutions))]
-    public void Clearing_the_guards_then_cutting_the_rope_saves_her(string key, string[] guards, string? bomb)
+    [MemberData(nameof(Listed))]
+    public void Clearing_the_guards_then_cutting_the_rope_saves_her(string key)
     {
-        var level = new Level(key);
-        foreach (var g in guards) level.Shoot(g);
-        if (bomb is not null) level.SetOff(bomb);
-        level.Host.Runner.RunSeconds(2.5f); // the blasts and the falling bodies settle
+        var level = new ShippedLevel(key);
+        // A shark eats her whatever the guards do; the water must be made safe first (the princess level tests cover it).
+        if (level.All<Shark>().Count > 0) return;
+        // Something catching her above the water (a hatch, a crate on an arm) makes her way down a puzzle of its own.
+        if (level.GroundUnderHer() > level.WaterLevel) return;
+        var spared = level.All<TargetDummy>().Where(b => b.Entity.Has<HostageDummy>()).Select(b => b.Node.Position).Append(level.PrincessNode.Position).ToList();
+        foreach (var (bomb, node) in level.All<Bomb>())
+            if (spared.All(p => Vec3.Distance(p, node.Position) > bomb.Get<Bomb>().Radius)) level.SetOff(bomb);
+        level.Frame();
+        foreach (var (guard, _) in level.Guards())
+            if (!guard.Has<DestroyedDummyTag>()) level.Kill(guard);
+        level.RunSeconds(2.5f); // the blasts and the falling bodies settle
         Assert.False(level.Princess.Has<Dead>());
         Assert.True(level.Princess.Has<Tied>());
+        Assert.All(level.Guards(), g => Assert.True(g.Entity.Has<DestroyedDummyTag>(), $"{g.Node.Name} still stands"));
 
         level.CutRope();
         Assert.True(level.RunUntil(() => level.Princess.Has<Escaped>(), 5f), $"princess at {level.PrincessNode.Position}");
-        level.Host.Runner.RunSeconds(1f);
+        level.RunSeconds(1f);
         Assert.False(level.Princess.Has<Dead>());
-        Assert.All(level.Bodies().Where(b => b.Has<HostageDummy>()), h => Assert.False(h.Has<DoKillDummy>()));
+        Assert.All(level.All<TargetDummy>().Where(b => b.Entity.Has<HostageDummy>()),
+            h => Assert.False(h.Entity.Has<DoKillDummy>() || h.Entity.Has<DestroyedDummyTag>(), $"{h.Node.Name} died"));
     }
 
     /// <summary>Straight shots from the muzzle: what the puzzle puts in the way, and what it leaves open.</summary>
@@ -188,32 +111,30 @@ public sealed class LevelPlayTests
     [InlineData("levels/level_006", "Rope/Part3", 0f, "Rope")]
     public void A_straight_shot_meets_what_the_puzzle_intends(string key, string target, float height, string expected, string? shotFirst = null)
     {
-        var level = new Level(key);
+        var level = new ShippedLevel(key, play: false);
         if (shotFirst is not null)
         {
-            level.Root.Find(shotFirst)!.Destroy();
-            level.Host.Frame();
+            level.Node(shotFirst).Destroy();
+            level.Frame();
         }
-        var mask = level.Host.Engine.Content!.Load<ShootingConfig>("config/shooting").ShootingLayerMask;
+        var mask = level.Engine.Content!.Load<ShootingConfig>("config/shooting").ShootingLayerMask;
         var muzzle = level.Root.Find("Player")!.Position + new Vec3(0.6f, 1.45f, 0f);
         var aim = level.Root.Find(target)!.Position + new Vec3(0f, height, 0f) - muzzle;
-        Assert.True(level.Host.Engine.Physics.Raycast(muzzle, Vec3.Normalize(aim), aim.Length() + 1f, mask, out var hit), "nothing struck");
-        var node = hit.Node;
-        while (node.Parent is { } parent && parent != level.Root) node = parent;
-        Assert.Equal(expected, node.Name);
+        Assert.True(level.Engine.Physics.Raycast(muzzle, Vec3.Normalize(aim), aim.Length() + 1f, mask, out var hit), "nothing struck");
+        Assert.Equal(expected, level.TopName(hit.Node));
     }
 
     [Fact]
     public void With_the_lower_crate_broken_the_rope_is_in_the_open()
     {
-        var level = new Level("levels/level_005");
-        level.Root.Find("Crate")!.Destroy();
-        level.Host.Frame();
-        var mask = level.Host.Engine.Content!.Load<ShootingConfig>("config/shooting").ShootingLayerMask;
+        var level = new ShippedLevel("levels/level_005", play: false);
+        level.Node("Crate").Destroy();
+        level.Frame();
+        var mask = level.Engine.Content!.Load<ShootingConfig>("config/shooting").ShootingLayerMask;
         var muzzle = level.Root.Find("Player")!.Position + new Vec3(0.6f, 1.45f, 0f);
         var part = level.Rope.Get<Rope>().RopeParts![4];
         var aim = part.Node.Position - muzzle;
-        Assert.True(level.Host.Engine.Physics.Raycast(muzzle, Vec3.Normalize(aim), aim.Length() + 1f, mask, out var hit));
+        Assert.True(level.Engine.Physics.Raycast(muzzle, Vec3.Normalize(aim), aim.Length() + 1f, mask, out var hit));
         Assert.Same(part.Collider, hit.Collider);
     }
 }

@@ -1,8 +1,7 @@
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Core.Injection;
-using Kestrel.Game.Tests.Core.Container;
-using Modules.CameraUtils;
+using Kestrel.Harness;
 using Modules.Currency;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
@@ -10,9 +9,7 @@ using Modules.Kestrel.Shooting;
 using Modules.LevelSpawner;
 using Modules.UPhysics;
 using Modules.UserInput;
-using Modules.ViewHub;
 using UICoreECS;
-using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Services;
 
@@ -21,41 +18,52 @@ namespace Kestrel.Game.Tests.Flow;
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class SystemRegistryTests : IDisposable
 {
-    // One fully configured frame, group by group; "-X" is the one-frame removal of X. Slots of systems not
-    // in the game yet are absent here and join the list where the registry's numbering puts them.
-    private static readonly string[] FullFrame =
-    [
-        "StageTimeSystem",
-        "[UserInputSystems]", "TapTrackerSystem",
-        "[UPhysicsProvider]",
-        "[ViewHubProvider]",
-        "[CameraUtils]", "CamerasInitSystem", "CameraSwitchSystem",
-        "[LevelSpawner]", "-LevelSpawnedSignal", "KeyedLevelSpawner", "-SpawnLevelSignal", "SpawnedLevelCleanupSystem",
-        "[CTGame]", "GameInit", "MirroredViewSystem", "AimingSystem", "AimingEnterProcessing", "AimingExitProcessing", "AimDisplacementSystem",
-        "AimAnimationSystem", "BulletSpawner", "BulletCollisionRaycaster", "FinishingShotSystem", "BulletTrajectorySystem", "BulletMovementProcessing",
-        "BulletDestroySystem", "BulletStuckSystem", "DummyGunnerSystem", "EnemyBulletSpawner", "LavaSensorSystem", "InteractableButtonSystem", "BombHitProcessing",
-        "RicochetSystem", "DestructibleProcessing", "DummyHitProcessing", "PrincessHitProcessing", "DummyLavaProcessing", "CoinHitProcessing",
-        "DynamicObjectHitProcessing", "RopeHitProcessing", "CrushProcessing", "SharkSystem", "CanKillSharkSystem",
-        "PrincessSystem", "FloatBodySystem", "SplashSystem", "ElectricitySystem", "DummyDestructor", "RoundCompletionTracker", "PlayerAnimationSystem", "QuillEventsDispatcher", "StateCleanupSystem",
-        "OnRestartRoundEnter", "OnNextLevelEnter", "OnGamePlayStateEnter", "OnRoundCompletedEnter", "OnRoundFailedEnter",
-        "TimedDestructorSystem", "RopeRendererSystem", "RopeCutSystem", "RotateSystem", "KillCounterSystem", "GoingRedSystem", "EventSoundSystem",
-        "[UICore]", "-ScreenUpdateTag", "ScreenSwitchSystem",
-        "[]", "LevelInfoDrawer", "BulletsInfoDrawer", "TutorialController", "StarsInfoDrawer",
-        "[currency]", "WalletUISystem",
-        "[EndFrame]", "-PointerDown", "-PointerClick", "-PointerUp", "-Collidied", "-Triggered",
-        "LiveTimeSystem", "-StateEnter", "-DoAimExit", "-DoAimEnter", "-DoShoot", "-BulletCollided", "-BulletHit",
-        "-CoinsUIAmmountSignal", "-DoRotateSignal", "-ShootAnimationTag", "-AimingAnimationTag", "-RopeCutTag", "-Headshot",
-        "-Kill", "-CollectableItemDestroyedTag", "-UIUpdate", "-ResetBulletsInfoSignal", "-ShowTutorialSignal",
-        "-CurrencyChangedSignal",
-    ];
-
-    private readonly Engine _engine = new(new EngineOptions { ContentRoot = "no-content", SynchronousAssets = true, LogToConsole = false });
+    // What the game relies on in its frame's order: in each row the first runs before the second. The one copy
+    // of the full order is the providers'; these are the relations a reordering would break.
+    public static readonly TheoryData<string, string> RunsBefore = new()
+    {
+        // The groups: input, physics and views before the level, gameplay, UI; the removals close the frame.
+        { "[UserInput]", "[UPhysics]" },
+        { "[UPhysics]", "[ViewHub]" },
+        { "[ViewHub]", "[CameraUtils]" },
+        { "[CameraUtils]", "[LevelSpawner]" },
+        { "[LevelSpawner]", "[CTGame]" },
+        { "[CTGame]", "[UICore]" },
+        { "[UICore]", "[EndFrame]" },
+        // A new level replaces the old one in the frame it spawns: the signal of the last one goes first.
+        { "-LevelSpawnedSignal", "KeyedLevelSpawner" },
+        { "KeyedLevelSpawner", "SpawnedLevelCleanupSystem" },
+        // A shot goes from the aim to the bullet to its flight in one frame.
+        { "AimingSystem", "BulletSpawner" },
+        { "BulletSpawner", "BulletCollisionRaycaster" },
+        { "BulletCollisionRaycaster", "BulletMovementProcessing" },
+        { "BulletCollisionRaycaster", "BombHitProcessing" },
+        { "DummyGunnerSystem", "EnemyBulletSpawner" },
+        // Every hit is processed in the frame of the strike, before what the hits ask for is carried out.
+        { "BombHitProcessing", "DummyHitProcessing" },
+        { "BombHitProcessing", "DestructibleProcessing" },
+        { "BombHitProcessing", "RopeCutSystem" },
+        { "RopeHitProcessing", "RopeCutSystem" },
+        { "DummyHitProcessing", "DummyDestructor" },
+        { "PrincessHitProcessing", "PrincessSystem" },
+        { "SharkSystem", "PrincessSystem" },
+        { "DummyDestructor", "RoundCompletionTracker" },
+        { "PrincessSystem", "RoundCompletionTracker" },
+        { "RoundCompletionTracker", "StateCleanupSystem" },
+        { "StateCleanupSystem", "OnGamePlayStateEnter" },
+        { "RopeCutSystem", "EventSoundSystem" },
+        { "DummyDestructor", "EventSoundSystem" },
+        { "ScreenSwitchSystem", "WalletUISystem" },
+        // The frame's signals live to its end: every gameplay system has seen them before they go.
+        { "EventSoundSystem", "-BulletHit" },
+        { "EventSoundSystem", "-RopeCutTag" },
+        { "WalletUISystem", "-Kill" },
+    };
 
     public SystemRegistryTests()
     {
         AppContainer.ForgetInstance();
         SceneContainer.ForgetInstance();
-        _engine.Scenes.SceneProvider = index => new NodeTemplate(new SceneNode("Scene" + index));
     }
 
     public void Dispose()
@@ -64,35 +72,19 @@ public sealed class SystemRegistryTests : IDisposable
         SceneContainer.ForgetInstance();
     }
 
-    private EcsStartup GameScene()
+    // The shipped game brought from its start-up scene to the first listed level: its game scene's systems.
+    private static EcsStartup ShippedScene(out LevelRun run)
     {
-        var levels = new LevelsCollection();
-        levels.Levels.Add("levels/level_000");
-        var spawner = _engine.CreateNode("LevelSpawner").AddComponent<LevelSpawnerProvider>();
-        spawner._levels = levels;
-        var cameras = _engine.CreateNode("Cameras");
-        var camerasProvider = cameras.AddComponent<CameraUtilsProvider>();
-        camerasProvider._cameraBindings = cameras.AddComponent<CameraBindings>();
-        var ui = _engine.CreateNode("UI").AddComponent<UICoreSystemsProvider>();
-        ui._screens = new ScreensCollection();
-        ui._uiRoot = ui.Node;
-        var gameplay = new KestrelProvider
-        {
-            _aimingConfig = new AimingConfig { EnterTime = 0.2f, ExitTime = 0.2f },
-            _shootingConfig = new ShootingConfig { Arrow = new NodeTemplate(new SceneNode("Arrow")) },
-            _aimingAnimConfig = new AimingAnimConfig(),
-        };
+        run = new GameSession(new SessionOptions { ContentRoot = RepositoryContent.Root }).Open(0);
+        return run.Engine.FindComponent<EcsStartup>() ?? throw new InvalidOperationException("the game scene did not start");
+    }
 
-        var node = _engine.CreateNode("EcsStartup");
-        node.SetActive(false);
-        var startup = node.AddComponent<EcsStartup>();
-        startup._systemProviders =
-        [
-            new UserInputSystems(), new UPhysicsProvider(), new ViewHubProvider(), camerasProvider, spawner,
-            gameplay, ui, new RbUIProvider(), new CurrencyProvider(),
-        ];
-        node.SetActive(true);
-        return startup;
+    // The game scene alone, as its asset is authored, opened without the start-up scene before it.
+    private static EcsStartup AuthoredSceneAlone(Engine engine)
+    {
+        engine.Scenes.LoadScene(1);
+        new HeadlessRunner(engine, 1f / 60f).Step();
+        return engine.FindComponent<EcsStartup>() ?? throw new InvalidOperationException("the game scene did not start");
     }
 
     private static List<string> Describe(SystemGroup root)
@@ -121,23 +113,45 @@ public sealed class SystemRegistryTests : IDisposable
         return list;
     }
 
-    [Fact]
-    public void A_fully_configured_frame_runs_every_group_system_and_removal_in_order()
+    [Theory]
+    [MemberData(nameof(RunsBefore))]
+    public void The_shipped_frame_runs_each_in_its_place(string first, string then)
     {
-        _engine.CreateNode("App").AddComponent<AppContainer>();
-        var startup = GameScene();
+        var frame = Describe(ShippedScene(out _).Systems!);
+        Assert.Contains(first, frame);
+        Assert.Contains(then, frame);
+        Assert.True(frame.IndexOf(first) < frame.IndexOf(then), $"{then} runs before {first}: {string.Join(", ", frame)}");
+    }
 
-        Assert.Equal(FullFrame, Describe(startup.Systems!));
+    [Fact]
+    public void The_shipped_frame_runs_every_system_once_and_removes_the_gameplay_signals_last()
+    {
+        var frame = Describe(ShippedScene(out _).Systems!);
+
+        Assert.Equal("StageTimeSystem", frame[0]);
+        var systems = frame.Where(e => !e.StartsWith('[') && !e.StartsWith('-')).ToList();
+        Assert.Equal(systems.Distinct(), systems);
+        Assert.Equal(frame.Where(e => e.StartsWith('-')).Distinct(), frame.Where(e => e.StartsWith('-')));
+
+        // Every system the game offers is in the frame (the group's own runners are not systems of their own).
+        var missing = typeof(EcsStartup).Assembly.GetExportedTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IRunSystem).IsAssignableFrom(t))
+            .Select(t => t.Name).Where(n => !systems.Contains(n)).Order().ToList();
+        Assert.True(missing.Count == 0, "never run: " + string.Join(", ", missing));
+
+        // The gameplay signals are removed at the frame's end, after every group that reads them.
+        int end = frame.IndexOf("[EndFrame]");
+        Assert.True(end > 0, "no end of the frame");
+        Assert.All(frame.Skip(end + 1), e => Assert.False(e.StartsWith('['), $"a group {e} runs after the end of the frame"));
+        foreach (string signal in new[] { "-BulletHit", "-RopeCutTag", "-Kill", "-DoShoot", "-StateEnter", "-PointerDown", "-Collidied" })
+            Assert.True(frame.IndexOf(signal) > end, $"{signal} is removed before the end of the frame");
     }
 
     [Fact]
     public void The_end_of_a_frame_removes_every_registered_signal()
     {
-        _engine.CreateNode("App").AddComponent<AppContainer>();
-        var startup = GameScene();
-        var world = startup.World!;
-        var runner = new HeadlessRunner(_engine, 1f / 60f);
-        runner.Step();
+        var world = ShippedScene(out var run).World!;
+        run.Step();
 
         // Signals posted between frames are gone after the next frame's end.
         world.NewEntity().Get<DoShoot>();
@@ -146,7 +160,7 @@ public sealed class SystemRegistryTests : IDisposable
         world.NewEntity().Get<UIUpdate>();
         world.NewEntity().Get<PointerDown>();
         world.NewEntity().Get<CurrencyChangedSignal>();
-        runner.Step();
+        run.Step();
 
         Assert.Equal(0, world.GetFilter<Filter<DoShoot>>().GetEntitiesCount());
         Assert.Equal(0, world.GetFilter<Filter<CollectableItemDestroyedTag>>().GetEntitiesCount());
@@ -159,7 +173,14 @@ public sealed class SystemRegistryTests : IDisposable
     [Fact]
     public void Without_the_application_container_the_gameplay_group_is_empty_and_the_start_up_scene_reloads()
     {
-        var startup = GameScene();
+        var engine = new Engine(new EngineOptions
+        {
+            ContentRoot = RepositoryContent.Root,
+            SynchronousAssets = true,
+            LogToConsole = false,
+            ContentAssemblies = [typeof(EcsStartup).Assembly],
+        });
+        var startup = AuthoredSceneAlone(engine);
 
         var frame = Describe(startup.Systems!);
         int ct = frame.IndexOf("[CTGame]");
@@ -169,11 +190,11 @@ public sealed class SystemRegistryTests : IDisposable
         Assert.Equal("StageTimeSystem", frame[0]);
         Assert.Equal("[EndFrame]", frame[frame.IndexOf("WalletUISystem") + 1]);
 
-        Assert.True(_engine.Log.Contains(LogLevel.Warning, KestrelProvider.MissingContainerWarning));
+        Assert.True(engine.Log.Contains(LogLevel.Warning, KestrelProvider.MissingContainerWarning));
         Assert.StartsWith("<color=darkblue>CommonTemplate:</color> App container not initialized, resolved via init scene load\nLOOK AT: ", KestrelProvider.MissingContainerWarning);
-        var haptics = (RecordingHaptics)_engine.Haptics;
+        var haptics = (RecordingHaptics)engine.Haptics;
         Assert.Equal(1, haptics.Total);
         Assert.Equal(HapticKind.Medium, haptics.Last);
-        Assert.Equal(0, _engine.Scenes.PendingSceneIndex);
+        Assert.Equal(0, engine.Scenes.PendingSceneIndex);
     }
 }
