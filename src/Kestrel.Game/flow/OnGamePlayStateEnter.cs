@@ -8,12 +8,13 @@ public sealed class OnGamePlayStateEnter : IRunSystem
 {
     // Set by the group's injection.
     private Filter<GamePlayState, StateEnter> _signal = null!;
+    private Filter<RoundFailReason> _reasons = null!;
     private World _world = null!;
 
     public void Run()
     {
         if (_signal.IsEmpty()) return;
-        RoundFailReasons.Clear(_world);
+        RoundFailReasons.Clear(_reasons);
         ScreenRequest.Show(_world, MainScreens.Gameplay);
     }
 }

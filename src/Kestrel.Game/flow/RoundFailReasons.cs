@@ -43,8 +43,14 @@ public static class RoundFailReasons
     public static void Clear(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var reasons = world.GetFilter<Filter<RoundFailReason>>();
+        Clear(world.GetFilter<Filter<RoundFailReason>>());
+    }
+
+    /// <summary>As <see cref="Clear(World)"/>, through a filter the caller holds (made when its system was built).</summary>
+    public static void Clear(Filter<RoundFailReason> reasons)
+    {
+        ArgumentNullException.ThrowIfNull(reasons);
         for (int i = reasons.GetEntitiesCount() - 1; i >= 0; i--) reasons.GetEntity(i).Destroy();
-        world.Reserve<RoundFailReason>();
+        reasons.World.Reserve<RoundFailReason>();
     }
 }

@@ -170,7 +170,20 @@ public sealed partial class PhysicsWorld
         if (clamped)
             WarnOnce(ref c.WarnedSize, $"The {comp.GetType().Name} on '{node.Path}' is larger than the simulation takes ({ColliderGeometry.MaximumSize:0e0} units, scale included); it is clamped to that.");
         bool changed = false;
-        if (!c.Attached || !ReferenceEquals(owner, c.Owner) || comp.IsTrigger != c.IsTrigger || !geometry.ApproximatelyEquals(c.Geometry))
+        bool same = c.Attached && ReferenceEquals(owner, c.Owner) && comp.IsTrigger == c.IsTrigger;
+        bool resized = same && !geometry.ApproximatelyEquals(c.Geometry);
+        if (resized && TryResize(c, geometry))
+        {
+            // A shape that only changes size (a cord that stretches as its lamp swings) keeps its body and
+            // contacts: recreating both every step cost a body, a shape and their lists each time.
+            if (c.StaticBody is { } moved) MoveStatic(moved, node.Position, node.Rotation);
+            if (owner is not null)
+            {
+                owner.MassDirty = true;
+                owner.WakeUp();
+            }
+        }
+        else if (!same || resized)
         {
             Detach(c);
             Attach(c, owner, geometry);
@@ -240,6 +253,36 @@ public sealed partial class PhysicsWorld
             localRotation = Quat.Normalize(inverseBody * worldRotation);
         }
         return new ColliderGeometry(comp.Kind, size, radius, height, localPosition, localRotation);
+    }
+
+    /// <summary>
+    /// Sets the new size on the shape in place when only the size changed and the primitive stays the same
+    /// kind; false when the shape must be made again (a new pose, or a capsule turning into a sphere).
+    /// </summary>
+    private static bool TryResize(ColliderState c, in ColliderGeometry g)
+    {
+        var old = c.Geometry;
+        if (g.Kind != old.Kind || !g.IsIdentityPose || !old.IsIdentityPose) return false;
+        switch (c.Shape)
+        {
+            case BoxShape box when g.Kind == ColliderShapeKind.Box:
+                box.Size = new JVector(g.Size.X, g.Size.Y, g.Size.Z);
+                break;
+            case SphereShape sphere when g.Kind == ColliderShapeKind.Sphere:
+                sphere.Radius = g.Radius;
+                break;
+            case CapsuleShape capsule when g.Kind == ColliderShapeKind.Capsule && g.Height - 2f * g.Radius > ColliderGeometry.MinimumSize:
+                capsule.Radius = g.Radius;
+                capsule.Length = g.Height - 2f * g.Radius;
+                break;
+            case SphereShape sphere when g.Kind == ColliderShapeKind.Capsule && !(g.Height - 2f * g.Radius > ColliderGeometry.MinimumSize):
+                sphere.Radius = g.Radius;
+                break;
+            default:
+                return false;
+        }
+        c.Geometry = g;
+        return true;
     }
 
     private static RigidBodyShape CreateShape(in ColliderGeometry g)

@@ -179,6 +179,15 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
+    // The buffer is made with the emitter (while a level loads or a pool is filled), not by its first burst.
+    protected internal override void OnCreated()
+    {
+        if (_particles.Length != _maxParticles) _particles = new Particle[_maxParticles];
+    }
+
+    /// <summary>Makes the particle buffer now, for an emitter on a node still switched off that will burst in play.</summary>
+    public void Prepare() => EnsureBuffer();
+
     private void EnsureBuffer()
     {
         if (_particles.Length != _maxParticles)

@@ -35,7 +35,8 @@ public abstract partial class Filter
     private Entity[] _dense;
     /// <summary>Entity index to dense position + 1, 0 for non-members; as long as the world's entity table.</summary>
     private int[] _sparse;
-    private PendingChange[] _pending = [];
+    // Sized ahead, so that the first change made to a member while the filter is looped over allocates nothing.
+    private PendingChange[] _pending = new PendingChange[16];
     private int _pendingCount;
     private int _loops;
     private int _count;
@@ -62,9 +63,9 @@ public abstract partial class Filter
         _single = _terms[0];
         var capacity = world.FilterCapacity;
         _dense = NewDense(capacity);
-        _sparse = new int[world.EntityCapacity];
-        _locations = new nint[capacity * _stride];
-        _pages = _hasManagedIncludes ? new object?[capacity * _stride] : [];
+        _sparse = FirstTouch.Touch(new int[world.EntityCapacity]);
+        _locations = FirstTouch.Touch(new nint[capacity * _stride]);
+        _pages = _hasManagedIncludes ? FirstTouch.Touch(new object?[capacity * _stride]) : [];
     }
 
     public World World { get; }

@@ -24,6 +24,13 @@ internal sealed class Pool<T> : PoolBase where T : struct
             hasResetter: ComponentType<T>.Resetter is not null)
     {
         Pages = new T[PageObjects.Length][];
+        // The pages for the capacity come with the pool (pools are made as systems are built), so that the
+        // first record of a type added in play, and filling the pool to its capacity, allocate nothing.
+        for (var page = 0; page < Pages.Length; page++)
+        {
+            EnsurePage(page);
+            FirstTouch.Touch(Pages[page]);
+        }
     }
 
     /// <summary>The record in <paramref name="slot"/>, a slot below the high-water mark, whose page exists.</summary>
@@ -55,7 +62,7 @@ internal sealed class Pool<T> : PoolBase where T : struct
         }
     }
 
-    protected override void EnsurePage(int page)
+    protected override bool EnsurePage(int page)
     {
         if (page >= Pages.Length)
         {
@@ -65,7 +72,7 @@ internal sealed class Pool<T> : PoolBase where T : struct
 
         if (Pages[page] is not null)
         {
-            return;
+            return false;
         }
 
         var records = IsPinned ? GC.AllocateArray<T>(PageSize, pinned: true) : new T[PageSize];
@@ -76,6 +83,8 @@ internal sealed class Pool<T> : PoolBase where T : struct
             // Pinned for the pool's lifetime, so the address stays valid for as long as the page is held.
             PageAddresses[page] = Unsafe.ByteOffset(ref Unsafe.NullRef<T>(), ref records[0]);
         }
+
+        return true;
     }
 
     internal override void Clear()

@@ -15,21 +15,22 @@ internal abstract class PoolBase
 
     /// <summary>Most recently freed slot, or -1; a free slot's <see cref="SlotInfo.Order"/> links to the next.</summary>
     private int _freeHead = -1;
-    private int[] _deferred = [];
+    // Sized ahead, as the filters' pending lists are: the first change deferred in play allocates nothing.
+    private int[] _deferred = new int[8];
     private int _deferredCount;
     private Filter[] _includeFilters = [];
     private Filter[] _excludeFilters = [];
 
     protected PoolBase(int typeId, Type componentType, int capacity, int entities, int recordSize, bool pinned, bool hasResetter)
     {
-        Sparse = new int[entities];
+        Sparse = FirstTouch.Touch(new int[entities]);
         TypeId = typeId;
         ComponentType = componentType;
         RecordSize = recordSize;
         IsPinned = pinned;
         HasResetter = hasResetter;
         MustResetOnRemove = hasResetter || !pinned;
-        Slots = new SlotInfo[capacity];
+        Slots = FirstTouch.Touch(new SlotInfo[capacity]);
         var pages = (capacity + PageMask) >> PageShift;
         PageAddresses = new nint[pages];
         PageObjects = new object[pages];
@@ -61,6 +62,9 @@ internal abstract class PoolBase
 
     /// <summary>Slots ever handed out; every slot below this is owned, free or deferred.</summary>
     internal int HighWater;
+
+    /// <summary>Times the slots or pages had to grow after the pool was made with its capacity.</summary>
+    internal int Growths;
 
     /// <summary>Records attached right now.</summary>
     internal int Count;
@@ -217,8 +221,8 @@ internal abstract class PoolBase
         Count = 0;
     }
 
-    /// <summary>Allocates page <paramref name="page"/> if it does not exist yet and records it in the page tables.</summary>
-    protected abstract void EnsurePage(int page);
+    /// <summary>Allocates page <paramref name="page"/> if it does not exist yet and records it in the page tables; returns whether it did.</summary>
+    protected abstract bool EnsurePage(int page);
 
     protected void GrowPageTables(int pages)
     {
@@ -237,9 +241,13 @@ internal abstract class PoolBase
         {
             // Free slots are linked through their own bookkeeping, so releasing a slot never allocates.
             Array.Resize(ref Slots, slot * 2);
+            Growths++;
         }
 
-        EnsurePage(slot >> PageShift);
+        if (EnsurePage(slot >> PageShift))
+        {
+            Growths++;
+        }
     }
 
     /// <summary>Makes the entity map as long as the world's entity table, <paramref name="entities"/> rows.</summary>

@@ -150,7 +150,7 @@ public sealed partial class World
         var tid = ComponentType<T>.Id;
         if (tid >= _pools.Length)
         {
-            TableGrowths++;
+            _tableGrowths++;
             Array.Resize(ref _pools, Math.Max(tid + 1, _pools.Length * 2));
         }
 
@@ -173,7 +173,7 @@ public sealed partial class World
     /// <summary>Widens every entity's mask row to <paramref name="words"/> words, keeping the bits.</summary>
     private void GrowMasks(int words)
     {
-        TableGrowths++;
+        _tableGrowths++;
         var grown = new ulong[_entities.Length * words];
         for (var id = 0; id < _entityHighWater; id++)
         {

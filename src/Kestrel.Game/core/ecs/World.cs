@@ -35,9 +35,9 @@ public sealed partial class World
     public World(WorldConfig config)
     {
         _config = config.Resolved();
-        _entities = new EntityMeta[_config.Entities];
+        _entities = FirstTouch.Touch(new EntityMeta[_config.Entities]);
         _maskWords = Math.Max(1, (_config.ComponentTypes + 63) >> 6);
-        _masks = new ulong[_config.Entities * _maskWords];
+        _masks = FirstTouch.Touch(new ulong[_config.Entities * _maskWords]);
         _resettingTypes = new ulong[_maskWords];
         _pools = new PoolBase?[_config.ComponentTypes];
     }
@@ -125,7 +125,7 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Makes the records of <typeparamref name="T"/> ready now (the pool and its first page), so that the
+    /// Makes the records of <typeparamref name="T"/> ready now (the pool, which comes with its pages), so that the
     /// first one added in play costs no allocation. A scratch entity takes one record and is destroyed again.
     /// </summary>
     public void Reserve<T>() where T : struct
@@ -164,8 +164,25 @@ public sealed partial class World
     /// <summary>Size of the entity table; per-entity maps are grown to it in one step.</summary>
     internal int EntityCapacity => _entities.Length;
 
-    /// <summary>Times a table of the world (entities, masks, pool slots) had to grow: 0 for a world sized right.</summary>
-    internal int TableGrowths { get; private set; }
+    /// <summary>
+    /// Times a table of the world (entities, masks, the pool list, a pool's slots or pages) had to grow
+    /// after it was made: 0 for a world sized right.
+    /// </summary>
+    internal int TableGrowths
+    {
+        get
+        {
+            var growths = _tableGrowths;
+            foreach (var pool in _pools)
+            {
+                growths += pool?.Growths ?? 0;
+            }
+
+            return growths;
+        }
+    }
+
+    private int _tableGrowths;
 
     /// <summary>
     /// Grows the entity table and every map keyed by entity index with it: pools and filters can then
@@ -175,7 +192,7 @@ public sealed partial class World
     private void GrowEntityTables(int capacity)
     {
         // Freed rows are linked through the table itself, so destroying never allocates.
-        TableGrowths++;
+        _tableGrowths++;
         Array.Resize(ref _entities, capacity);
         Array.Resize(ref _masks, capacity * _maskWords);
         foreach (var pool in _pools)

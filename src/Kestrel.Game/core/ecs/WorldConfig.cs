@@ -11,7 +11,10 @@ public readonly struct WorldConfig
     /// <summary>Entity table size. Default 512.</summary>
     public int Entities { get; init; }
 
-    /// <summary>Records each component pool reserves bookkeeping for. Default 128.</summary>
+    /// <summary>
+    /// Records each component pool has ready from the start: its slots and record pages are made with the
+    /// pool, so filling it that far allocates nothing. Default 128.
+    /// </summary>
     public int PoolRecords { get; init; }
 
     /// <summary>Entities each filter reserves room for. Default 128.</summary>

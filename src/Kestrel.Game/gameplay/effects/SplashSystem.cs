@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Modules.EventGroup;
+using Modules.LevelSpawner;
 using Modules.UPhysics;
 using Modules.Kestrel.Systems;
 using Modules.Utils;
@@ -12,7 +13,7 @@ namespace Modules.Kestrel.Effects;
 /// A splash (spray, ripples and the splash sound) where a body or the princess drops into water: once on the
 /// way in; a body must rise clear of the surface before it can splash again.
 /// </summary>
-public sealed class SplashSystem(ParticlesCollection? particles) : IRunSystem
+public sealed class SplashSystem(ParticlesCollection? particles) : IRunSystem, IInitSystem
 {
     // Risen this far above the surface, a body counts as out of the water again.
     private const float ClearHeight = 0.3f;
@@ -21,6 +22,8 @@ public sealed class SplashSystem(ParticlesCollection? particles) : IRunSystem
     private Filter<FloatBody, RigidbodyComponent> _floaters = null!;
     private Filter<TargetDummy, CustomRagdollComponent> _bodies = null!;
     private Filter<GamePlayState> _gamePlay = null!;
+    private Filter<LevelSpawnedSignal> _levelSpawned = null!;
+    private World _world = null!;
     private Engine _engine = null!;
     private readonly List<SplashZone> _found = [];
     private readonly Aabb[] _zones = new Aabb[MaxZones];
@@ -29,8 +32,11 @@ public sealed class SplashSystem(ParticlesCollection? particles) : IRunSystem
 
     public ParticlesCollection? Particles { get; } = particles;
 
+    public void Init() => _world.Reserve<Submerged>();
+
     public void Run()
     {
+        if (!_levelSpawned.IsEmpty()) PrewarmSplashes();
         if (_gamePlay.IsEmpty())
         {
             // The next level has water of its own.
@@ -60,6 +66,13 @@ public sealed class SplashSystem(ParticlesCollection? particles) : IRunSystem
         {
             entity.Del<Submerged>();
         }
+    }
+
+    // In the level's loading frame: a splash ready for everything that can fall in at once.
+    private void PrewarmSplashes()
+    {
+        if (Particles?.Splash is { } splash)
+            _engine.PoolOf(splash).Prewarm(_floaters.GetEntitiesCount() + _bodies.GetEntitiesCount());
     }
 
     private int ZoneUnder(Vec3 at)

@@ -2,6 +2,7 @@ using Kestrel.Ecs;
 using Modules.EventGroup;
 using Modules.Kestrel.Effects;
 using Modules.Kestrel.Shooting;
+using Modules.LevelSpawner;
 using Modules.Utils;
 using UICoreECS;
 using Modules.ViewHub;
@@ -20,6 +21,9 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
 
     private Filter<DoKillDummy, TargetDummy, CustomRagdollComponent, StageView>.Exclude<DestroyedDummyTag> _kills = null!;
     private Filter<GamePlayState> _gamePlay = null!;
+    private Filter<LevelSpawnedSignal> _levelSpawned = null!;
+    private Filter<TargetDummy>.Exclude<HostageDummy> _dummies = null!;
+    private Filter<CustomRagdollComponent> _ragdolls = null!;
     private World _world = null!;
     private Engine _engine = null!;
     private TweenManager _tweens = null!;
@@ -31,6 +35,7 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
 
     public void Run()
     {
+        if (!_levelSpawned.IsEmpty()) PrewarmDeaths();
         if (_kills.IsEmpty() || _gamePlay.IsEmpty()) return;
         foreach (var i in _kills)
         {
@@ -93,6 +98,18 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
     }
 
     private const float KillShake = ImpactFeel.KillShake;
+
+    // In the level's loading frame: a death effect ready for every dummy, as one blast can take them all,
+    // and the blood of every limb, whose switched-off node would make its buffer when torn off.
+    private void PrewarmDeaths()
+    {
+        if (Particles?.DummyDeath is { } death) _engine.PoolOf(death).Prewarm(_dummies.GetEntitiesCount());
+        foreach (var i in _ragdolls)
+        {
+            if (_ragdolls.Get1(i).Limbs is not { } limbs) continue;
+            foreach (var limb in limbs) limb?.bloodFx?.Prepare();
+        }
+    }
 
     // Bullet kills shake a little and hold the picture; a bomb shakes through its own impulse source.
     private void Land(float shake)

@@ -1,4 +1,5 @@
 using Kestrel.Ecs;
+using Modules.LevelSpawner;
 using Modules.URenderer;
 using Modules.ViewHub;
 using Kestrel.Platform.Content;
@@ -17,6 +18,7 @@ public sealed class BulletTrajectorySystem : IRunSystem
     private Filter<Player, LineRendererComponent>.Exclude<AimingTarget> _playerNoAimingAiming = null!;
     private Filter<DoAimEnter> _show = null!;
     private Filter<DoAimExit> _hide = null!;
+    private Filter<LevelSpawnedSignal> _levelSpawned = null!;
     private readonly ShootingConfig _config;
     private readonly int layerMask;
 
@@ -31,6 +33,7 @@ public sealed class BulletTrajectorySystem : IRunSystem
 
     public void Run()
     {
+        if (!_levelSpawned.IsEmpty()) SizeLines();
         foreach (var i in _playerNoAimingAiming)
         {
             if (_playerNoAimingAiming.Get2(i).LineRenderer is { } line) line.Enabled = false;
@@ -54,6 +57,18 @@ public sealed class BulletTrajectorySystem : IRunSystem
             float yaw = node?.EulerAngles.Y ?? 0f;
             ref var aiming = ref _aiming.Get2(i);
             Draw(line, aiming.AimPosition * AimMath.DegreesPerAim + yaw, aiming.force);
+        }
+    }
+
+    // In the level's loading frame, so that the first aim draws into a buffer that is already long enough.
+    private void SizeLines()
+    {
+        foreach (var i in _noAiming)
+        {
+            if (_noAiming.Get2(i).LineRenderer is not { } line) continue;
+            int count = line.PositionCount;
+            line.PositionCount = PointCount;
+            line.PositionCount = count;
         }
     }
 

@@ -41,6 +41,7 @@ public sealed class RicochetSystem : IRunSystem, IInitSystem
         Prewarm(effects.DummyDeath, PrewarmedEffects);
         Prewarm(effects.HostageDeath, PrewarmedEffects);
         Prewarm(effects.PlayerDeath, PrewarmedEffects);
+        Prewarm(effects.Splash, PrewarmedEffects);
     }
 
     private void Prewarm(NodeTemplate? template, int count)

@@ -1,5 +1,6 @@
 using Kestrel.Ecs;
 using Modules.EventGroup;
+using Modules.Kestrel.Environment;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Systems;
 using Modules.Kestrel.Animations;
@@ -37,6 +38,7 @@ internal static class ShotRecords
         world.Reserve<DestroyTag>();
         world.Reserve<RopeCutTag>();
         world.Reserve<CollectableItemDestroyedTag>();
+        world.Reserve<LevelObject>();
         world.Reserve<ShootAnimationTag>();
         world.Reserve<DoShoot>();
         world.Reserve<Reloading>();

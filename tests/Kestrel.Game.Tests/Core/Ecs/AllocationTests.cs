@@ -35,6 +35,36 @@ public sealed class AllocationTests
         Assert.Equal(200, world.EntityCount);
     }
 
+    [Fact]
+    public void A_world_sized_up_front_fills_to_its_size_without_growing_or_allocating()
+    {
+        const int n = 3000;   // several record pages and well past every default size
+        Fill(new World(), 600);   // the same code once, so its first run is not what is measured
+        var world = new World(new WorldConfig { Entities = n, PoolRecords = n, FilterEntities = n });
+        var filter = world.GetFilter<Filter<Pos, Vel>.Exclude<Tag>>();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fill(world, n);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, 0), (allocated, world.TableGrowths));
+        Assert.Equal(n, filter.GetEntitiesCount());
+        Assert.Equal((n - 1f, n - 1f), (filter.Get1(n - 1).X, filter.Get2(n - 1).X));
+        Fill(world, 1);   // one past the size does grow
+        Assert.True(world.TableGrowths > 0);
+        Assert.Equal(n + 1, filter.GetEntitiesCount());
+    }
+
+    private static void Fill(World world, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var e = world.NewEntity();
+            e.Get<Pos>().X = i;
+            e.Get<Vel>().X = i;
+        }
+    }
+
     private sealed class MoveSystem : IRunSystem
     {
         private readonly Filter<Pos, Vel> _moving = null!;
