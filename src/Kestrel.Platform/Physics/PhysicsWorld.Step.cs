@@ -174,6 +174,8 @@ public sealed partial class PhysicsWorld
             RemoveBody(s);
         }
         _leftWorld.Clear();
+        // The removed bodies' triggers are detached: the overlap queries of this very step must not meet them.
+        RebuildTriggerList();
     }
 
     private static void WriteBack(BodyState s, JBody b)

@@ -95,6 +95,23 @@ public sealed class PhysicsGuardTests
     }
 
     [Fact]
+    public void A_body_with_a_trigger_that_leaves_the_world_is_taken_out_and_the_step_goes_on()
+    {
+        using var scene = new PhysicsScene();
+        var sensor = scene.Ball("Sensor", Vec3.Zero);
+        sensor.GetComponent<SphereCollider>()!.IsTrigger = true;
+        scene.Ball("Stay", new Vec3(-50f, 0f, 0f)).Body().UseGravity = false;
+        sensor.Body().UseGravity = false;
+        sensor.Body().Velocity = new Vec3(0f, -3e4f, 0f);
+
+        scene.Step(30); // the step that takes it out still looks for trigger overlaps
+
+        Assert.False(sensor.Body().Enabled);
+        Assert.Equal(1, scene.World.Stats.Bodies);
+        scene.Step(5);
+    }
+
+    [Fact]
     public void In_a_scene_a_body_that_falls_out_of_the_world_is_destroyed_with_its_node()
     {
         var runner = new HeadlessRunner();
