@@ -12,6 +12,10 @@ internal sealed class PlayScript
     // Frames the pointer takes to travel the drag, and frames it is held still before letting go.
     private const int DragFrames = 3;
     private const int SteadyFrames = 2;
+    // The arm is still rising for the first frames of an aim, and the line's start with it: a player lets go
+    // on a line that has come to rest. Still means its start moved less than this in a frame.
+    private const float StillDistance = 0.002f;
+    private const int MaxHoldFrames = 60;
     private const int TapAttempts = 10;
     // How long a player waits for a gunner's cone to turn away before aiming anyway.
     private const float MaxWaitForCoverSeconds = 6f;
@@ -77,7 +81,7 @@ internal sealed class PlayScript
 
     /// <summary>
     /// One shot: wait while a gunner would see the player aim, press at the centre, drag over a few frames,
-    /// hold until the aim is full, let go. <see cref="Fired"/> is false when the round was no longer being
+    /// hold until the aim is full and its line has come to rest, let go. <see cref="Fired"/> is false when the round was no longer being
     /// played or no bullet was left.
     /// </summary>
     public IEnumerable<bool> Fire(Shot shot)
@@ -99,7 +103,14 @@ internal sealed class PlayScript
             yield return true;
         }
         foreach (bool f in RunUntil(p => p is not { Playing: true } || p.Aiming, 120)) yield return f;
-        for (int i = 0; i < SteadyFrames; i++) yield return true;
+        Vec3? last = null;
+        for (int i = 0, still = 0; i < MaxHoldFrames && still < SteadyFrames; i++)
+        {
+            var now = Probe?.AimLineStart;
+            still = now is { } n && last is { } l && Vec3.DistanceSquared(n, l) < StillDistance * StillDistance ? still + 1 : 0;
+            last = now;
+            yield return true;
+        }
         bool aimed = Probe is { Aiming: true, Playing: true };
         int before = Probe?.AmmoLeft ?? 0;
         _pointer.Release();

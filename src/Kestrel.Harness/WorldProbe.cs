@@ -4,6 +4,7 @@ using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
 using Modules.LevelSpawner;
+using Modules.URenderer;
 using Modules.ViewHub;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.Services;
@@ -30,6 +31,7 @@ internal sealed class WorldProbe
     private readonly Filter<HostageDummy, DestroyedDummyTag> _deadHostages;
     private readonly Filter<GunnerDummy, StageView>.Exclude<DestroyedDummyTag> _gunners;
     private readonly Filter<Player, StageView> _player;
+    private readonly Filter<Player, LineRendererComponent> _aimLine;
     private readonly Filter<Destructible> _destructibles;
     private readonly Filter<DynamicObject> _loose;
     private readonly Filter<Electricity> _electricity;
@@ -57,6 +59,7 @@ internal sealed class WorldProbe
         _deadHostages = world.GetFilter<Filter<HostageDummy, DestroyedDummyTag>>();
         _gunners = world.GetFilter<Filter<GunnerDummy, StageView>.Exclude<DestroyedDummyTag>>();
         _player = world.GetFilter<Filter<Player, StageView>>();
+        _aimLine = world.GetFilter<Filter<Player, LineRendererComponent>>();
         _destructibles = world.GetFilter<Filter<Destructible>>();
         _loose = world.GetFilter<Filter<DynamicObject>>();
         _electricity = world.GetFilter<Filter<Electricity>>();
@@ -73,6 +76,17 @@ internal sealed class WorldProbe
     /// <summary>Bullets still flying; a bullet stuck in a body has done its work.</summary>
     public int BulletsInFlight => _bullets.GetEntitiesCount();
     public bool Aiming => !_aiming.IsEmpty();
+    /// <summary>The first point of the aim line the player sees, when one is drawn: where the bullet will leave.</summary>
+    public Vec3? AimLineStart
+    {
+        get
+        {
+            foreach (var i in _aimLine)
+                if (_aimLine.Get2(i).LineRenderer is { PositionCount: > 0 } line) return line.GetPosition(0);
+            return null;
+        }
+    }
+
     public bool AimBusy => !_exiting.IsEmpty() || !_entering.IsEmpty();
     public int AmmoLeft => _ammo.IsEmpty() ? 0 : _ammo.Get1(0).BulletsAmmount;
     public int Enemies => _enemies.GetEntitiesCount();
