@@ -18,17 +18,17 @@ public sealed class FrameRateIndependenceTests
 {
     private const int MaxFrames = 3000;
 
-    // Level (1-based) and the solver's winning shots at 1/60 s (`kestrel --headless --autoplay --level N` prints them).
-    public static readonly TheoryData<int, string> Levels = new()
+    // Level and the solver's winning shots at 1/60 s (`kestrel --headless --autoplay --level N` prints them).
+    public static readonly TheoryData<string, string> Levels = new()
     {
-        // levels/princess_000: one shot at the rope.
-        { 1, "(-115,96)" },
-        // levels/level_002: two guards, then the princess's rope.
-        { 4, "(-150,0) (-80,7) (-123,-86)" },
+        // One shot at the rope.
+        { "levels/princess_000", "(-115,96)" },
+        // Two guards, then the princess's rope.
+        { "levels/level_002", "(-150,0) (-80,7) (-123,-86)" },
     };
 
     // The level of the replay check.
-    private const int Level = 4;
+    private const string Level = "levels/level_002";
     private const string LevelShots = "(-150,0) (-80,7) (-123,-86)";
 
     /// <summary>Real seconds of drawn frame <c>i</c>, as the window would measure them.</summary>
@@ -49,7 +49,7 @@ public sealed class FrameRateIndependenceTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_winning_shots_win_on_the_same_frame_at_any_frame_rate(int level, string shots)
+    public void The_winning_shots_win_on_the_same_frame_at_any_frame_rate(string level, string shots)
     {
         var reference = Play(level, shots, "60 Hz").Run;
         Assert.True(reference.Result == RoundResult.Won, $"the shots {shots} no longer win level {level} at 60 Hz ({reference}); solve it again and update them");
@@ -72,7 +72,7 @@ public sealed class FrameRateIndependenceTests
             string path = Path.Combine(dir, "session.json");
             var recorded = Play(Level, LevelShots, "jittery", path);
 
-            var host = new GameHost(new PlayOptions { Replay = path, Level = Level, Headless = true, DataDirectory = dir }, new HostLog(TextWriter.Null));
+            var host = new GameHost(new PlayOptions { Replay = path, Level = ShippedLevels.NumberOf(Level), Headless = true, DataDirectory = dir }, new HostLog(TextWriter.Null));
             host.AttachInput(null);
             host.Start();
             Assert.Equal(recorded.Frames, host.Replay!.FrameCount);
@@ -91,13 +91,13 @@ public sealed class FrameRateIndependenceTests
         public override string ToString() => $"{Result} at game frame {DecidedAtFrame}, world {HashWhenDecided:x16}";
     }
 
-    /// <summary>Autoplays the level (1-based) through the window's loop fed with drawn frames of <paramref name="pace"/>.</summary>
-    private static (Run Run, long Frames, ulong FinalHash) Play(int level, string shots, string pace, string? record = null)
+    /// <summary>Autoplays the level through the window's loop fed with drawn frames of <paramref name="pace"/>.</summary>
+    private static (Run Run, long Frames, ulong FinalHash) Play(string level, string shots, string pace, string? record = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrel-steps-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var host = new GameHost(new PlayOptions { Level = level, Autoplay = true, DataDirectory = dir, Record = record }, new HostLog(TextWriter.Null));
+            var host = new GameHost(new PlayOptions { Level = ShippedLevels.NumberOf(level), Autoplay = true, DataDirectory = dir, Record = record }, new HostLog(TextWriter.Null));
             var watch = new Decision(host.Engine, new AutoplayInput(host.Engine, Shot.Parse(shots)));
             host.AttachInput(watch);
             host.Start();

@@ -15,9 +15,9 @@ public sealed class AutoplayTests
         string data = Path.Combine(Path.GetTempPath(), $"kestrel-autoplay-{Guid.NewGuid():N}");
         try
         {
-            var r = KestrelProcess.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null });
+            var r = KestrelProcess.Run(["--headless", "--autoplay", "--level", ShippedLevels.NumberOf(Level).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null });
             Assert.Equal(0, r.ExitCode);
-            Assert.Contains("autoplay: levels/princess_000  solved in 1 shots", r.Error);
+            Assert.Contains($"autoplay: {Level}  solved in 1 shots", r.Error);
             Assert.Contains("autoplay: round won", r.Error);
         }
         finally
@@ -33,7 +33,7 @@ public sealed class AutoplayTests
         try
         {
             var log = new StringWriter();
-            var host = new GameHost(new PlayOptions { Level = 1, Autoplay = true, Headless = true, DataDirectory = data }, new HostLog(log));
+            var host = new GameHost(new PlayOptions { Level = ShippedLevels.NumberOf(Level), Autoplay = true, Headless = true, DataDirectory = data }, new HostLog(log));
 
             Assert.IsType<AutoplayInput>(Autoplay.Prepare(host));
             Assert.Contains($"autoplay: {Level}  solved in 1 shots: (-115,96) (the saved solution, checked in", log.ToString());

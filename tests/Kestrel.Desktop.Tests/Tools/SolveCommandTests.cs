@@ -13,7 +13,11 @@ public sealed class SolveCommandTests
 {
     // A guard stands under the princess: shoot him first, then the rope.
     private const string Guarded = "levels/level_000";
-    private const string SolutionPath = "levels/princess_000.solution.json";
+    // The rope level: one shot at the rope wins.
+    private const string Rope = "levels/princess_000";
+    private const string SolutionPath = Rope + ".solution.json";
+
+    private static string RopeNumber => ShippedLevels.NumberOf(Rope).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData("0", "no level 0")]
@@ -31,7 +35,7 @@ public sealed class SolveCommandTests
     [Fact]
     public void The_program_solves_a_level_named_by_its_number()
     {
-        var r = KestrelProcess.Run(["solve", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        var r = KestrelProcess.Run(["solve", RopeNumber], new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.Equal(0, r.ExitCode);
         Assert.Matches(@"^levels/princess_000  solved in \d shots: (\(-?\d+,-?\d+\) ?)+\r?\n$", r.Output);
     }
@@ -42,7 +46,7 @@ public sealed class SolveCommandTests
         var output = new StringWriter();
         var errors = new StringWriter();
         // The guarded level needs two shots: with one allowed it stays unsolved, after the rope level solved.
-        int code = SolveCommand.Run(["1", Guarded], output, errors, maxShots: 1);
+        int code = SolveCommand.Run([RopeNumber, Guarded], output, errors, maxShots: 1);
 
         Assert.Equal(1, code);
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -60,16 +64,16 @@ public sealed class SolveCommandTests
         File.Delete(copy.PathOf(SolutionPath));
         var options = new SessionOptions { ContentRoot = copy.Root };
 
-        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options));
+        Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, TextWriter.Null, options));
         Assert.False(File.Exists(copy.PathOf(SolutionPath)), "a solve without saving wrote the solution");
 
-        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options, save: true));
+        Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, TextWriter.Null, options, save: true));
         Assert.Equal(File.ReadAllBytes(Path.Combine(RepositoryContent.Root, SolutionPath)), File.ReadAllBytes(copy.PathOf(SolutionPath)));
         Assert.Empty(ContentValidator.ValidateAll(copy.Root, options.OpenContent().Registry));
 
         var written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         File.SetLastWriteTimeUtc(copy.PathOf(SolutionPath), written);
-        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options, save: true));
+        Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, TextWriter.Null, options, save: true));
         Assert.Equal(written, File.GetLastWriteTimeUtc(copy.PathOf(SolutionPath)));
     }
 
@@ -84,18 +88,18 @@ public sealed class SolveCommandTests
         var options = new SessionOptions { ContentRoot = copy.Root };
 
         var errors = new StringWriter();
-        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, errors, options));
+        Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, errors, options));
         Assert.Contains("warning: levels/princess_000: with bullets 9, three stars above 1 left, two above 0, the best play (1 shots) earns 3 stars and one miss 3", errors.ToString());
         Assert.Contains("wanted bullets 9, three stars above 7 left, two above 6", errors.ToString());
         Assert.Equal(before, copy.Read(LevelPath));
 
-        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, TextWriter.Null, options, fixStars: true));
+        Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, TextWriter.Null, options, fixStars: true));
         string after = copy.Read(LevelPath);
         Assert.Equal(before.Replace("\"_maxStarsValue\": 1", "\"_maxStarsValue\": 7").Replace("\"_minStarsValue\": 0", "\"_minStarsValue\": 6"), after);
 
         errors = new StringWriter();
-        Assert.Equal(0, SolveCommand.Run(["1"], TextWriter.Null, errors, options));
+        Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, errors, options));
         Assert.DoesNotContain("warning", errors.ToString());
-        Assert.Contains("| 1 | `princess_000` |  | 9 | (-115,96) | ", errors.ToString());
+        Assert.Contains($"| {RopeNumber} | `princess_000` |  | 9 | (-115,96) | ", errors.ToString());
     }
 }

@@ -39,11 +39,14 @@ public sealed class GameSceneContentTests
     }
 
     [Fact]
-    public void The_level_list_names_the_sandbox_levels()
+    public void The_level_list_names_each_level_once_and_every_one_loads()
     {
         var loader = Loader();
         var levels = loader.Load<LevelsCollection>("config/levels");
-        Assert.Equal("levels/princess_000", levels.Levels[0]);
+        Assert.NotEmpty(levels.Levels);
+        Assert.Empty(levels.Levels.GroupBy(key => key).Where(g => g.Count() > 1).Select(g => g.Key));
+        // Past the end the game replays from this place in the list, so it must be one.
+        Assert.InRange(levels._shuffleStartId, 0, levels.Levels.Count - 1);
         Assert.All(levels.Levels, key => Assert.NotNull(loader.LoadTemplate(key)));
     }
 }

@@ -8,7 +8,7 @@ namespace Kestrel.Game.Tests.Playtest;
 /// <summary>A level whose content makes a behaviour fail every frame: the game goes on and the log stays small.</summary>
 public sealed class FaultLoggingPlaytests : IDisposable
 {
-    private const int GunnerLevel = 5; // level_003, the sixth in the list
+    private const string GunnerLevel = "levels/level_003";
     private readonly string _root = Directory.CreateTempSubdirectory("kestrel-fault-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -31,10 +31,10 @@ public sealed class FaultLoggingPlaytests : IDisposable
         });
         // As the program does: a behaviour's fault is logged with its trace and the frame goes on.
         engine.HookErrorHandler = (error, behaviour) => engine.Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node?.Path}': {error}");
-        engine.Prefs.SetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, GunnerLevel);
+        engine.Prefs.SetInt(Modules.LevelSpawner.ProgressionInfo.CURRENT_LEVEL_SAVE_KEY, ShippedLevels.IndexOf(GunnerLevel));
         engine.Scenes.LoadScene(0);
         var runner = new HeadlessRunner(engine, 1f / 60f);
-        Assert.True(runner.RunUntil(e => e.FindComponent<Modules.Kestrel.Shooting.FieldOfView>() is not null, 600) >= 0, "level_003 has no gunner");
+        Assert.True(runner.RunUntil(e => e.FindComponent<Modules.Kestrel.Shooting.FieldOfView>() is not null, 600) >= 0, $"{GunnerLevel} has no gunner");
         var gunner = engine.FindComponent<Modules.Kestrel.Shooting.FieldOfView>()!.Node;
         gunner.Position = new Vec3(gunner.Position.X, gunner.Position.Y, float.PositiveInfinity);
         runner.Run(1500);

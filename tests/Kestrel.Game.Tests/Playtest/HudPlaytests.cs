@@ -8,12 +8,13 @@ namespace Kestrel.Game.Tests.Playtest;
 public sealed class HudPlaytests
 {
     [Theory]
-    // Level indices; each level's bullets, and the next one's, are read from its file.
-    [InlineData(0)]
-    [InlineData(3)]
-    [InlineData(7)]
-    public void The_bullet_row_shows_the_bullets_left_from_start_after_a_shot_a_retry_and_next(int level)
+    // Each level's bullets, and the next listed one's, are read from its file.
+    [InlineData("levels/princess_000")]
+    [InlineData("levels/level_002")]
+    [InlineData("levels/level_005")]
+    public void The_bullet_row_shows_the_bullets_left_from_start_after_a_shot_a_retry_and_next(string key)
     {
+        int level = ShippedLevels.IndexOf(key);
         int bullets = PlayedGame.AuthoredBullets(level), nextBullets = PlayedGame.AuthoredBullets(level + 1);
         var game = new PlayedGame(level);
         game.ReachStartScreen();
@@ -50,7 +51,8 @@ public sealed class HudPlaytests
     [Fact]
     public void The_bullet_row_is_full_for_the_next_level_after_skipping_a_lost_level()
     {
-        var game = new PlayedGame(7);
+        int level = ShippedLevels.IndexOf("levels/level_005");
+        var game = new PlayedGame(level);
         game.ReachStartScreen();
         game.Start();
         while (game.BulletsLeft > 0) game.ShootTheFloor();
@@ -59,8 +61,8 @@ public sealed class HudPlaytests
         game.ClickOn(MainScreens.Fail, "Panel/Skip");
         game.ReachStartScreen();
         game.Start();
-        Assert.Equal(8, PlayedGame.CurrentLevel);
-        int bullets = PlayedGame.AuthoredBullets(8);
+        Assert.Equal(level + 1, PlayedGame.CurrentLevel);
+        int bullets = PlayedGame.AuthoredBullets(level + 1);
         Assert.Equal(bullets, game.BulletsLeft);
         Assert.Equal(PlayedGame.Icons(bullets, bullets), game.BulletIcons());
     }

@@ -77,8 +77,8 @@ public sealed class ImpactPlaytests
         Assert.True(fastest > 4f, $"The blast threw no body part faster than {fastest:F2} m/s in the level's plane.");
     }
 
-    // Level 7 (levels/level_004): a bomb, a guard and the princess's rope; the solver's winning shots at 1/60 s.
-    private const int HoldLevel = 7;
+    // A bomb, a guard and the princess's rope; the solver's winning shots at 1/60 s.
+    private const string HoldLevel = "levels/level_004";
     private const string HoldLevelShots = "(-150,0) (-148,26) (-123,-86)";
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class ImpactPlaytests
         string dir = Path.Combine(Path.GetTempPath(), "kestrel-hold-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var host = new GameHost(new PlayOptions { Level = HoldLevel, Autoplay = true, DataDirectory = dir }, new HostLog(TextWriter.Null));
+            var host = new GameHost(new PlayOptions { Level = ShippedLevels.NumberOf(HoldLevel), Autoplay = true, DataDirectory = dir }, new HostLog(TextWriter.Null));
             host.Presentation.Hold.Enabled = hold;
             var autoplay = new AutoplayInput(host.Engine, Shot.Parse(HoldLevelShots));
             host.AttachInput(autoplay);

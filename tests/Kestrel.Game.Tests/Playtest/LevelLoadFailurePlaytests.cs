@@ -15,7 +15,8 @@ namespace Kestrel.Game.Tests.Playtest;
 public sealed class LevelLoadFailurePlaytests : IDisposable
 {
     private const string Broken = "levels/broken_level";
-    private const string Next = "levels/princess_000";
+    // The list's first level, which the broken one goes in front of.
+    private static readonly string Next = ShippedLevels.Keys[0];
     private readonly ContentCopy _content = new();
     private readonly LevelRun _run;
 

@@ -2,6 +2,7 @@ using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Harness;
 using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 using Modules.EventGroup;
 using Modules.Kestrel.UI;
 using Modules.Kestrel.UI.Shell;
@@ -17,7 +18,8 @@ namespace Kestrel.Game.Tests.Playtest;
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class LevelMapPlaytests
 {
-    private const string FirstLevel = "levels/princess_000";
+    // The map opens on the list's first level.
+    private static readonly string FirstLevel = ShippedLevels.Keys[0];
     private const string PlayerWalletKey = "c_wallet_0";
 
     // The loss pause plus a fall or a flight (the wait counts 30 steps a second).
@@ -26,7 +28,7 @@ public sealed class LevelMapPlaytests
     [Fact]
     public void A_won_level_shows_its_stars_the_next_one_opens_and_the_rest_stay_locked_and_ignore_taps()
     {
-        var game = new PlayedGame(0);
+        var game = new PlayedGame(FirstLevel);
         WinFirstLevel(game, floorShotsFirst: 0);
         Assert.Equal(3, StoredStars(game, FirstLevel));
         NextOnTheSuccessScreen(game);
@@ -50,9 +52,24 @@ public sealed class LevelMapPlaytests
     }
 
     [Fact]
+    public void Esc_closes_the_map_back_to_the_start_screen_as_Back_does()
+    {
+        var game = new PlayedGame(FirstLevel);
+        game.ReachStartScreen();
+        var map = OpenMap(game);
+
+        game.PressKey(Key.Escape);
+        game.Step(2);
+
+        Assert.Equal(-1, ActiveOverlay(game));
+        Assert.False(map.Node.ActiveInHierarchy);
+        Assert.Equal((int)MainScreens.TTS, game.ActiveScreenId());
+    }
+
+    [Fact]
     public void A_replay_with_fewer_stars_keeps_the_better_stars_and_the_progress_and_a_skip_stores_no_stars()
     {
-        var game = new PlayedGame(0);
+        var game = new PlayedGame(FirstLevel);
         var prefs = game.Run.Engine.Prefs;
         WinFirstLevel(game, floorShotsFirst: 0);
         NextOnTheSuccessScreen(game);
@@ -93,7 +110,7 @@ public sealed class LevelMapPlaytests
     [Fact]
     public void A_list_longer_than_a_page_opens_on_the_newest_levels_page_and_pages_without_allocating()
     {
-        var game = new PlayedGame(0);
+        var game = new PlayedGame(FirstLevel);
         // Forty levels, as the full game will have: the shipped ones again and again.
         var levels = game.Run.Engine.Content!.Load<LevelsCollection>("config/levels");
         int shipped = levels.Levels.Count;

@@ -26,6 +26,11 @@ internal sealed class PlayedGame
         Run = new LevelRun(levelIndex, new SessionOptions { Input = pointer => new Both(pointer, _keys) });
     }
 
+    /// <summary>A game at the listed level <paramref name="levelKey"/>, where it stands in the shipped list.</summary>
+    public PlayedGame(string levelKey) : this(ShippedLevels.IndexOf(levelKey))
+    {
+    }
+
     public LevelRun Run { get; }
     public World World => Run.World ?? throw new InvalidOperationException("The game scene has not started.");
 

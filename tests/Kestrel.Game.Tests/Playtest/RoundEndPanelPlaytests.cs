@@ -11,16 +11,16 @@ namespace Kestrel.Game.Tests.Playtest;
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class RoundEndPanelPlaytests
 {
-    // Level indices in the shipped list.
-    private const int FirstRopeLevel = 1;
-    private const int HostageLevel = 3;
-    private const int WalkerLevel = 10;
+    // The guard under her, then her rope.
+    private const string FirstRopeLevel = "levels/level_000";
+    private const string HostageLevel = "levels/level_002";
+    private const string WalkerLevel = "levels/sandbox_walker_01";
 
     // The loss pause plus a fall, a flight or a guard's walk (the wait counts 30 steps a second).
     private const float LossSeconds = 60f;
 
     // Shots as drags (dx, dy) one after the other; null spends every bullet into the floor.
-    public static TheoryData<int, int[]?, string> Losses => new()
+    public static TheoryData<string, int[]?, string> Losses => new()
     {
         // The hostage stands behind a guard at the player's height: the first flat shot takes the guard, the second the hostage.
         { HostageLevel, [-150, 0, -150, 0], RoundFailReasons.HostageShot },
@@ -32,7 +32,7 @@ public sealed class RoundEndPanelPlaytests
 
     [Theory]
     [MemberData(nameof(Losses))]
-    public void The_fail_panel_says_how_the_level_was_lost(int level, int[]? shots, string reason)
+    public void The_fail_panel_says_how_the_level_was_lost(string level, int[]? shots, string reason)
     {
         var game = new PlayedGame(level);
         game.ReachStartScreen();
