@@ -26,6 +26,7 @@ public static class SoundSynth
         SoundNames.Electricity => Electricity(),
         SoundNames.Stick => Stick(),
         SoundNames.Thud => Thud(),
+        SoundNames.BodyFall => BodyFall(),
         SoundNames.Kill => Kill(),
         SoundNames.RopeSnap => RopeSnap(),
         SoundNames.SharkBite => SharkBite(),
@@ -253,6 +254,22 @@ public static class SoundSynth
             s[i] = MathF.Sin(phase) * MathF.Exp(-t / 0.06f) + lp * 3f * MathF.Exp(-t / 0.02f);
         }
         return Normalise(Fade(s, 0.001f, 0.03f));
+    }
+
+    // A body dropping onto the floor: a soft low thump with a muffled slap of cloth, longer and duller than a thud.
+    private static float[] BodyFall()
+    {
+        var s = Buffer(0.32f);
+        var noise = new Noise(103);
+        float phase = 0f, lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = T(i);
+            phase += Hz(58f - 20f * t / 0.32f);
+            lp += (noise.Next() - lp) * 0.02f;
+            s[i] = MathF.Sin(phase) * MathF.Exp(-t / 0.09f) + lp * 4f * MathF.Exp(-t / 0.04f);
+        }
+        return Normalise(Fade(s, 0.004f, 0.05f), 0.7f);
     }
 
     // The kill sting: a heavy low hit under a bright falling chime, so it reads over the shot.

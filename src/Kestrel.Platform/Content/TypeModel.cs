@@ -11,22 +11,30 @@ internal sealed class MemberSetter
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
 
-    public MemberSetter(FieldInfo field)
+    public MemberSetter(FieldInfo field, NullabilityInfoContext nullability)
     {
         _field = field;
         Name = field.Name;
         MemberType = field.FieldType;
+        RejectsNull = !MemberType.IsValueType && nullability.Create(field).WriteState == NullabilityState.NotNull;
     }
 
-    public MemberSetter(PropertyInfo property)
+    public MemberSetter(PropertyInfo property, NullabilityInfoContext nullability)
     {
         _property = property;
         Name = property.Name;
         MemberType = property.PropertyType;
+        RejectsNull = !MemberType.IsValueType && nullability.Create(property).WriteState == NullabilityState.NotNull;
     }
 
     public string Name { get; }
     public Type MemberType { get; }
+
+    /// <summary>
+    /// A reference member declared without <c>?</c>: the code that reads it trusts it is set, so content
+    /// may not write null into it. Members of unannotated code accept null.
+    /// </summary>
+    public bool RejectsNull { get; }
 
     public void Set(object target, object? value)
     {
@@ -51,16 +59,18 @@ internal sealed class TypeModel
     public TypeModel(Type type)
     {
         Type = type;
+        // Not thread-safe, and models of different types may be built at once: one context per model.
+        var nullability = new NullabilityInfoContext();
         for (var t = type; t is not null && t != typeof(object) && t != typeof(SceneBehaviour) && t != typeof(ValueType); t = t.BaseType)
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var f in t.GetFields(flags))
-                if (!f.Name.Contains('<', StringComparison.Ordinal)) Add(new MemberSetter(f));
+                if (!f.Name.Contains('<', StringComparison.Ordinal)) Add(new MemberSetter(f, nullability));
             foreach (var p in t.GetProperties(flags))
-                if (p.SetMethod is not null && p.GetIndexParameters().Length == 0) Add(new MemberSetter(p));
+                if (p.SetMethod is not null && p.GetIndexParameters().Length == 0) Add(new MemberSetter(p, nullability));
         }
         if (typeof(SceneBehaviour).IsAssignableFrom(type))
-            Add(new MemberSetter(typeof(SceneBehaviour).GetProperty(nameof(SceneBehaviour.Enabled))!));
+            Add(new MemberSetter(typeof(SceneBehaviour).GetProperty(nameof(SceneBehaviour.Enabled))!, nullability));
 
         IsPlainData = type.IsValueType && ComputePlainData(type, 0);
         Create = BuildFactory(type);

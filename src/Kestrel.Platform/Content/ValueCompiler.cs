@@ -43,6 +43,12 @@ internal sealed class ValueCompiler
                 ctx.Pop();
                 throw err;
             }
+            if (member.RejectsNull && p.Value.ValueKind == JsonValueKind.Null)
+            {
+                var err = ctx.Error($"expected {DescribeReference(member.MemberType)}, found null ({member.Name} must not be null)");
+                ctx.Pop();
+                throw err;
+            }
             assigns[n++] = new FieldAssign(member, Compile(p.Value, member.MemberType, member.Name, ctx));
             ctx.Pop();
         }
@@ -334,6 +340,12 @@ internal sealed class ValueCompiler
 
     private static string TypeName(Type type) =>
         type.IsGenericType ? type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)] + "<" + string.Join(", ", Array.ConvertAll(type.GetGenericArguments(), TypeName)) + ">" : type.Name;
+
+    private static string DescribeReference(Type type) =>
+        type == typeof(string) ? "a string"
+        : type.IsArray ? $"a list of {Describe(type.GetElementType()!)}"
+        : ListFactory(type) is { } list ? $"a list of {Describe(list.Element)}"
+        : "a " + TypeName(type);
 
     private static string Describe(Type type) => Type.GetTypeCode(type) switch
     {

@@ -40,6 +40,30 @@ public sealed class EventSoundPlaytests
     }
 
     [Fact]
+    public void A_killed_guard_dropping_into_the_water_is_heard_falling_once_softer_than_the_shot()
+    {
+        var (run, heard) = Start("levels/level_000");
+        run.Fire(FirstGuard);
+        run.RunSeconds(4f);
+
+        Assert.True(heard.Names.Count(n => n == SoundNames.BodyFall) == 1, string.Join(", ", heard.Names));
+        Assert.True(heard.First(SoundNames.Kill) < heard.First(SoundNames.BodyFall), string.Join(", ", heard.Names));
+        Assert.True(Gain(SoundNames.BodyFall) < Gain(SoundNames.Shot));
+    }
+
+    [Fact]
+    public void A_guard_dropping_onto_the_pool_edge_and_sliding_in_is_heard_landing_twice()
+    {
+        var (run, heard) = Start("levels/level_003");
+        run.Fire(FirstGuard);
+        run.RunSeconds(4f);
+
+        // Once on the edge, once into the water: not once per limb or per frame of contact.
+        Assert.True(heard.Names.Count(n => n == SoundNames.BodyFall) == 2, string.Join(", ", heard.Names));
+        Assert.True(heard.First(SoundNames.Kill) < heard.First(SoundNames.BodyFall), string.Join(", ", heard.Names));
+    }
+
+    [Fact]
     public void Cutting_the_princess_rope_snaps_and_then_splashes_and_nobody_is_killed()
     {
         var (run, heard) = Start("levels/princess_000");
@@ -64,6 +88,8 @@ public sealed class EventSoundPlaytests
         run.TapToStart();
         Assert.Equal([SoundNames.Click], heard.Names);
     }
+
+    private static float Gain(string name) => SoundNames.Mix.Single(m => m.Name == name).Gain;
 
     private static (LevelRun Run, HeardSounds Heard) Start(string level)
     {

@@ -177,6 +177,31 @@ public sealed class ContentErrorTests
             ["$.components[0].Reverse: expected true or false, found null"]
         },
         {
+            "null for a non-nullable string",
+            """{ "components": [ { "type": "Spinner", "Label": null } ] }""",
+            ["prefabs/x.json: $.components[0].Label: expected a string, found null (Label must not be null)"]
+        },
+        {
+            "null for a non-nullable private list",
+            """{ "components": [ { "type": "Spinner", "_notes": null } ] }""",
+            ["$.components[0]._notes: expected a list of a string, found null (_notes must not be null)"]
+        },
+        {
+            "null for a non-nullable array",
+            """{ "components": [ { "type": "Spinner", "Points": null } ] }""",
+            ["$.components[0].Points: expected a list of [x, y, z], found null (Points must not be null)"]
+        },
+        {
+            "null for a non-nullable member of a nested object",
+            """{ "components": [ { "type": "Spinner", "Settings": { "Labels": null } } ] }""",
+            ["$.components[0].Settings.Labels: expected a list of a string, found null (Labels must not be null)"]
+        },
+        {
+            "null for a non-nullable object",
+            """{ "components": [ { "type": "Spinner", "Settings": null } ] }""",
+            ["$.components[0].Settings: expected a SpinSettings, found null (Settings must not be null)"]
+        },
+        {
             "child edit of a node the prefab lacks",
             """{ "children": [ { "prefab": "prefabs/coin", "children": [ {}, { "at": "Shin", "position": [0, 1, 0] } ] } ] }""",
             ["prefabs/x.json: $.children[0].children[1]: no node at path \"Shin\": the template root \"Coin\" has no child \"Shin\" (its children: Shine)"]

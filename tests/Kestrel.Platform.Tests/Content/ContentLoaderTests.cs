@@ -193,4 +193,14 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(("BigCoin", new Vec3(3, 3, 3), 9f), (root.Name, root.LocalScale, ((Spinner)root.Components[0]).Speed));
         Assert.Same(root.Find("Shine"), ((Spinner)root.Components[0]).Target);
     }
+
+    [Fact]
+    public void A_nullable_reference_member_takes_null_even_over_a_prefab_value()
+    {
+        _content.Write("prefabs/plain_coin", """
+            { "prefab": "prefabs/coin", "components": [ { "type": "Spinner", "Target": null, "Collider": null, "Config": null } ] }
+            """);
+        var s = (Spinner)_content.Loader.LoadTemplate("prefabs/plain_coin").Prototype.Components[0];
+        Assert.Equal((null, null, null, 2f), (s.Target, s.Collider, s.Config, s.Speed));
+    }
 }

@@ -45,6 +45,7 @@ public sealed class Spinner : SpinnerBase
     public bool Reverse;
     public string Label = "";
     private int _turns = 0;
+    private List<string> _notes = [];
     public Vec2 Offset;
     public Vec3 Axis;
     public Quat Turn = Quat.Identity;
@@ -67,5 +68,6 @@ public sealed class Spinner : SpinnerBase
     public Dictionary<string, int> Table = [];
 
     public int Turns => _turns;
+    public IReadOnlyList<string> Notes => _notes;
     public float Radius { get; set; }
 }

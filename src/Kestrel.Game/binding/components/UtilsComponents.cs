@@ -39,3 +39,11 @@ public struct CustomRagdollComponent
     public List<Limb>? Limbs;
     public SceneNode? Center;
 }
+
+/// <summary>A dead body's fall as it is heard: the body at its centre, its vertical speed last frame, and whether it was under water.</summary>
+public struct BodyFall
+{
+    public RigidBody? Body;
+    public float LastVerticalSpeed;
+    public bool UnderWater;
+}

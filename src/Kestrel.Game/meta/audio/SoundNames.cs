@@ -13,6 +13,7 @@ public static class SoundNames
     public const string Hit = "hit";
     public const string Stick = "stick";
     public const string Thud = "thud";
+    public const string BodyFall = "body_fall";
     public const string Kill = "kill";
     public const string Explosion = "explosion";
     public const string WoodBreak = "wood_break";
@@ -56,6 +57,7 @@ public static class SoundNames
         new(Star, 0.7f, 4),
         new(Button, 0.6f, 3),
         new(Thud, 0.55f, 3),
+        new(BodyFall, 0.5f, 3),
         new(Ricochet, 0.5f, 2),
         new(Stick, 0.5f, 2),
         new(Click, 0.5f, 1),

@@ -1,16 +1,21 @@
 using Kestrel.Ecs;
 using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
+using Kestrel.Platform.Input;
 using Kestrel.Platform.UI;
 
 namespace UICoreECS;
 
-/// <summary>A button that requests a screen.</summary>
+/// <summary>
+/// A button that requests a screen. With <see cref="_escape"/> set, Esc clicks it as long as it is shown
+/// (a panel's Back).
+/// </summary>
 public sealed class ShowScreenButton : AUIEntity
 {
     public UiButton? _button;
     public int _targetID;
     public int _targetLayer;
+    public bool _escape;
 
     [NotCloned] private World? _world;
 
@@ -32,5 +37,10 @@ public sealed class ShowScreenButton : AUIEntity
             return;
         }
         _button.OnClick.AddListener(Action);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_escape && Engine is { } engine && engine.Input.WasKeyPressed(Key.Escape)) _button?.Click();
     }
 }
