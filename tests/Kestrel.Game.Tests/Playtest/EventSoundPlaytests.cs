@@ -11,7 +11,8 @@ public sealed class EventSoundPlaytests
 {
     // Drags in pixels of a 1280x720 screen, y up; the bullet flies away from the drag.
     private static readonly Shot FirstGuard = new(-150, 0);
-    private static readonly Shot CutRope = new(-115, 96);
+    // princess_000's saved solution: the rope over the pool, nothing else in the way.
+    private static readonly Shot CutRope = new(-123, -86);
 
     private sealed class HeardSounds : ISoundPlayer
     {
