@@ -63,7 +63,7 @@ internal sealed unsafe class ContactShadows : IDisposable
     public int Count => _clusterCount;
 
     /// <summary>Gathers the characters and props in view into clusters of touching shapes.</summary>
-    public void Gather(List<MeshRenderer> meshes, in Frustum view)
+    public void Gather(List<MeshRenderer> meshes, in Frustum view, DrawnPoses? poses = null)
     {
         _clusterCount = 0;
         for (int i = 0; i < meshes.Count; i++)
@@ -71,7 +71,7 @@ internal sealed unsafe class ContactShadows : IDisposable
             var m = meshes[i];
             if (!m.ShouldDraw || m.Material is { IsTranslucent: true } or { Unlit: true }) continue;
             if (SurfaceLooks.IsScenery(SurfaceLooks.Of(m.Material))) continue;
-            var b = m.WorldBounds;
+            var b = poses is null ? m.WorldBounds : m.LocalBounds.Transform(poses.World(m.Node));
             Vec3 size = b.Max - b.Min;
             if (size.X > MaxShapeSize || size.Y > MaxShapeSize || size.Z > MaxShapeSize || !view.Intersects(b)) continue;
             Add(b);

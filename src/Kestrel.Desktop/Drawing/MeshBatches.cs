@@ -80,7 +80,8 @@ internal sealed class MeshBatches
         new(material?.Color ?? NeutralGrey, material?.Emission ?? Kestrel.Platform.Core.Color.Black, material?.Unlit ?? false, SurfaceLooks.Of(material));
 
     /// <summary>Sorts <paramref name="meshes"/> for a view on a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Build(List<MeshRenderer> meshes, in CameraView view, int width, int height)
+    /// <param name="poses">Where moving shapes are drawn between two steps; null takes the nodes' own transforms.</param>
+    public void Build(List<MeshRenderer> meshes, in CameraView view, int width, int height, DrawnPoses? poses = null)
     {
         _entryCount = 0;
         TranslucentCount = 0;
@@ -96,7 +97,7 @@ internal sealed class MeshBatches
         {
             var m = meshes[i];
             if (!m.ShouldDraw) continue;
-            var world = m.Node.LocalToWorld;
+            var world = poses is null ? m.Node.LocalToWorld : poses.World(m.Node);
             var bounds = m.LocalBounds.Transform(world);
             if (!frustum.Intersects(bounds)) { Culled++; continue; }
             float depth = Vec3.Dot(bounds.Center - camPos, camFwd);
@@ -104,7 +105,7 @@ internal sealed class MeshBatches
             if (m.Material is { IsTranslucent: true })
             {
                 // Sorted by the node's position, as the other translucent renderers are by their centre.
-                float sortDepth = Vec3.Dot(m.Node.Position - camPos, camFwd);
+                float sortDepth = Vec3.Dot(world.Translation - camPos, camFwd);
                 AddTranslucent(new TranslucentShape(i, detail, sortDepth));
                 continue;
             }

@@ -18,12 +18,18 @@ internal static class PolylineDrawer
     private const int CapSegments = 8;
     private static readonly Kestrel.Platform.Core.Color Rim = new(0.08f, 0.11f, 0.16f);
 
-    public static void Draw(PolylineRenderer line, Vec3 cameraDrawn, in FrameLight light)
+    // The line's points in the drawn world, for the line being drawn (drawing is single-threaded).
+    private static Vec3[] _drawn = new Vec3[32];
+
+    /// <param name="poses">Where the points are drawn between two steps; null takes the line's own points.</param>
+    public static void Draw(PolylineRenderer line, Vec3 cameraDrawn, in FrameLight light, DrawnPoses? poses = null)
     {
         int n = line.PositionCount;
         if (n < 2) return;
+        if (_drawn.Length < n) Array.Resize(ref _drawn, Math.Max(n, _drawn.Length * 2));
+        for (int i = 0; i < n; i++) _drawn[i] = WorldMirror.Point(poses is null ? line.WorldPoint(i) : poses.Point(line, i));
         float total = 0f;
-        for (int i = 1; i < n; i++) total += Vec3.Distance(line.WorldPoint(i - 1), line.WorldPoint(i));
+        for (int i = 1; i < n; i++) total += Vec3.Distance(_drawn[i - 1], _drawn[i]);
         if (total <= 1e-6f) return;
 
         Rlgl.Begin(DrawMode.Triangles);
@@ -45,8 +51,8 @@ internal static class PolylineDrawer
         float walked = 0f;
         for (int i = 0; i + 1 < line.PositionCount; i++)
         {
-            Vec3 a = WorldMirror.Point(line.WorldPoint(i));
-            Vec3 b = WorldMirror.Point(line.WorldPoint(i + 1));
+            Vec3 a = _drawn[i];
+            Vec3 b = _drawn[i + 1];
             float len = Vec3.Distance(a, b);
             if (len <= 1e-6f) continue;
             Vec3 ta = Tangent(line, i, a, b);
@@ -138,8 +144,8 @@ internal static class PolylineDrawer
             int last = line.PositionCount - 2;
             while (true)
             {
-                Vec3 a = WorldMirror.Point(line.WorldPoint(_segment));
-                Vec3 b = WorldMirror.Point(line.WorldPoint(_segment + 1));
+                Vec3 a = _drawn[_segment];
+                Vec3 b = _drawn[_segment + 1];
                 float len = Vec3.Distance(a, b);
                 // A length on a corner belongs to the segment after it, so the walk moves on past the corner.
                 if (s < _segmentStart + len || _segment == last)
@@ -158,7 +164,7 @@ internal static class PolylineDrawer
         {
             s = 0f;
             if (_segment + 1 >= line.PositionCount - 1) return false;
-            s = _segmentStart + Vec3.Distance(WorldMirror.Point(line.WorldPoint(_segment)), WorldMirror.Point(line.WorldPoint(_segment + 1)));
+            s = _segmentStart + Vec3.Distance(_drawn[_segment], _drawn[_segment + 1]);
             return s < limit;
         }
     }
@@ -167,9 +173,9 @@ internal static class PolylineDrawer
     private static Vec3 Tangent(PolylineRenderer line, int i, Vec3 a, Vec3 b)
     {
         int n = line.PositionCount;
-        Vec3 prev = i > 0 ? WorldMirror.Point(line.WorldPoint(i - 1)) : a;
-        Vec3 next = i + 1 < n ? WorldMirror.Point(line.WorldPoint(i + 1)) : b;
-        Vec3 here = WorldMirror.Point(line.WorldPoint(i));
+        Vec3 prev = i > 0 ? _drawn[i - 1] : a;
+        Vec3 next = i + 1 < n ? _drawn[i + 1] : b;
+        Vec3 here = _drawn[i];
         Vec3 t = Dir(here - prev) + Dir(next - here);
         return t.LengthSquared() > 1e-12f ? Vec3.Normalize(t) : Dir(b - a);
     }

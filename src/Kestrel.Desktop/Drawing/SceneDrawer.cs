@@ -55,6 +55,9 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Opaque shapes cast shadows from the directional light (when the shadow map could be made).</summary>
     public bool Shadows { get; set; } = true;
 
+    /// <summary>Where moving things are drawn between two steps; null draws them where the game has them.</summary>
+    public DrawnPoses? Poses { get; set; }
+
     public void Draw(PresentationScene scene, in CameraView view, int width, int height)
     {
         Stats = default;
@@ -83,8 +86,8 @@ internal sealed class SceneDrawer : IDisposable
         Vec3 camFwd = view.ForwardUnit;
         _translucentCount = 0;
 
-        _batches.Build(scene.Meshes, view, width, height);
-        _contacts.Gather(scene.Meshes, _batches.Frustum);
+        _batches.Build(scene.Meshes, view, width, height, Poses);
+        _contacts.Gather(scene.Meshes, _batches.Frustum, Poses);
         for (int look = 0; look < Looks; look++)
         {
             var lit = Lit(_shadowedLit, (SurfaceLook)look);
@@ -114,7 +117,7 @@ internal sealed class SceneDrawer : IDisposable
             if (!p.ShouldDraw || p.PositionCount < 2) continue;
             if (p.IsTranslucent) { Queue(Kind.Polyline, i, p.WorldBounds.Center, camPos, camFwd); continue; }
             if (!anyOpaqueLine) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); anyOpaqueLine = true; }
-            PolylineDrawer.Draw(p, camera.Position, light);
+            PolylineDrawer.Draw(p, camera.Position, light, Poses);
             Stats.Polylines++;
         }
         if (anyOpaqueLine) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
@@ -150,7 +153,7 @@ internal sealed class SceneDrawer : IDisposable
         {
             var m = meshes[i];
             if (!m.ShouldDraw || m.Material is { IsTranslucent: true }) continue;
-            DrawMesh(_shapes[m.Shape], _shadows.DepthMaterial, Matrix4x4.Transpose(WorldMirror.Transform(m.Node.LocalToWorld)));
+            DrawMesh(_shapes[m.Shape], _shadows.DepthMaterial, Matrix4x4.Transpose(WorldMirror.Transform(WorldOf(m.Node))));
         }
         _shadows.End();
         return true;
@@ -179,7 +182,7 @@ internal sealed class SceneDrawer : IDisposable
                 case Kind.RuntimeMesh: DrawRuntime(scene.RuntimeMeshes[t.Index]); break;
                 case Kind.Polyline:
                     Rlgl.DisableBackfaceCulling();
-                    PolylineDrawer.Draw(scene.Polylines[t.Index], camera.Position, light);
+                    PolylineDrawer.Draw(scene.Polylines[t.Index], camera.Position, light, Poses);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableBackfaceCulling();
                     Stats.Polylines++;
@@ -197,7 +200,7 @@ internal sealed class SceneDrawer : IDisposable
         var lit = Lit(_shadowedLit, surface.Look);
         lit.SetSurface(surface.Color.ToRaylib(), surface.Emission.ToRaylib(), surface.Unlit);
         if (surface.Look == SurfaceLook.Water) lit.SetWaterTop(m.WorldBounds.Max.Y);
-        Matrix4x4 drawn = WorldMirror.Transform(m.Node.LocalToWorld);
+        Matrix4x4 drawn = WorldMirror.Transform(WorldOf(m.Node));
         DrawMesh(_shapes[m.Shape, detail], lit.Material, Matrix4x4.Transpose(drawn));
         Stats.Meshes++;
     }
@@ -214,6 +217,8 @@ internal sealed class SceneDrawer : IDisposable
         Stats.Batches++;
     }
 
+    private Matrix4x4 WorldOf(SceneNode node) => Poses is { } poses ? poses.World(node) : node.LocalToWorld;
+
     private LitShader Lit(bool shadowed, SurfaceLook look) =>
         _litVariants[(shadowed ? Looks : 0) + (int)look] ??= new LitShader(shadowed, look);
 
@@ -227,7 +232,7 @@ internal sealed class SceneDrawer : IDisposable
         bool unlit = material?.Unlit ?? mesh.Normals.Length == 0;
         var lit = Lit(_shadowedLit, SurfaceLook.Plain);
         lit.SetSurface(color.ToRaylib(), emission.ToRaylib(), unlit);
-        Matrix4x4 drawn = WorldMirror.Transform(r.Node.LocalToWorld);
+        Matrix4x4 drawn = WorldMirror.Transform(WorldOf(r.Node));
         if (r.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         DrawMesh(gpu, lit.Material, Matrix4x4.Transpose(drawn));
         if (r.DoubleSided) Rlgl.EnableBackfaceCulling();

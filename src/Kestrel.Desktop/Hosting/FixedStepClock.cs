@@ -43,6 +43,9 @@ internal sealed class FixedStepClock
     /// <summary>Real seconds not yet covered by a step (negative while a step was taken early).</summary>
     public double Backlog => _backlog;
 
+    /// <summary>How far real time has run into the next step: 0 just as the last one was taken, toward 1 as the next falls due.</summary>
+    public double Fraction => Math.Clamp((_backlog + Tolerance) / Step, 0.0, 1.0);
+
     /// <summary>Makes the next <see cref="Advance"/> run one step even if no time has passed (the first drawn frame shows a simulated one).</summary>
     public void Prime() => _backlog = Math.Max(_backlog, Step - Tolerance);
 

@@ -26,9 +26,18 @@ internal sealed class FixedStepLoop
 
     public FixedStepClock Clock => _clock;
 
+    /// <summary>What is drawn between the last two steps, by how far real time has run into the next (<see cref="FixedStepClock.Fraction"/>).</summary>
+    public DrawnPoses Poses { get; } = new();
+
     /// <summary>The deciding moment slowed down: less real time reaches the clock, the steps stay the same.</summary>
     public SlowMotion SlowMotion { get; } = new();
     public long? FrameLimit { get; }
+
+    /// <summary>
+    /// A press at <paramref name="at"/> (window pixels, origin bottom left) while slow motion holds or eases
+    /// out skips it and is spent on that; a press on a button (the pause button) goes to the button instead.
+    /// </summary>
+    public bool ClaimPress(Vec2 at) => _host.Engine.UI.SelectableAt(at) is null && SlowMotion.Skip();
 
     /// <summary>Simulation frames run so far.</summary>
     public long Frames { get; private set; }
@@ -46,10 +55,12 @@ internal sealed class FixedStepLoop
         float step = (float)_clock.Step;
         while (ran < due && !Done)
         {
+            if (ran == due - 1) Poses.Capture(_host.Presentation.Scene, _host.Presentation.Camera.Current);
             _host.Frame(_host.NextFrameTime(step));
             Frames++;
             ran++;
         }
+        Poses.Blend((float)_clock.Fraction);
         return ran;
     }
 }

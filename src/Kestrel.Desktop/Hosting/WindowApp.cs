@@ -121,9 +121,10 @@ internal sealed class WindowApp
             }
 
             var loop = FixedStepLoop.For(host);
-            // A press during slow motion skips it and never reaches the game.
-            input.ClaimPress = loop.SlowMotion.Skip;
+            // A press during slow motion skips it and never reaches the game, unless it is on a button.
+            input.ClaimPress = loop.ClaimPress;
             var follow = new SlowMotionCamera();
+            drawer.Poses = loop.Poses;
             int screenshots = 0, presses = 0, releases = 0;
             while (host.Fault is null && !WindowShouldClose() && !settings.QuitRequested)
             {
@@ -175,7 +176,7 @@ internal sealed class WindowApp
 
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 BeginDrawing();
-                drawer.Draw(presentation.Scene, follow.View(presentation.Camera.Current, loop.SlowMotion, presentation.SlowMotion, frameSeconds), w, h);
+                drawer.Draw(presentation.Scene, follow.View(loop.Poses.Camera(presentation.Camera.Current), loop.SlowMotion, presentation.SlowMotion, frameSeconds, presentation.Scene, w / (float)Math.Max(1, h)), w, h);
                 host.DrawScreenOverlay?.Invoke(w, h);
                 ui.Draw(w, h);
                 toast.Draw(w, h);

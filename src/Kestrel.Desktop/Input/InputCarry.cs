@@ -31,15 +31,15 @@ internal sealed class InputCarry
     }
 
     /// <summary>
-    /// Asked on each press before the game sees it; true keeps the whole gesture (press, hold, release) from
-    /// the game, as when the press skips the window's slow motion.
+    /// Asked on each press, with where it is, before the game sees it; true keeps the whole gesture (press,
+    /// hold, release) from the game, as when the press skips the window's slow motion.
     /// </summary>
-    public Func<bool>? ClaimPress { get; set; }
+    public Func<Vec2, bool>? ClaimPress { get; set; }
 
     /// <summary>A drawn frame's pointer: its edges join those not yet taken.</summary>
     public void Pointer(bool pressed, bool released, bool held, Vec2 position, int width, int height)
     {
-        if (pressed && !_withheld && ClaimPress?.Invoke() == true) _withheld = true;
+        if (pressed && !_withheld && ClaimPress?.Invoke(position) == true) _withheld = true;
         if (_withheld)
         {
             // The claimed gesture ends with its release; the game never knew it began.

@@ -41,7 +41,7 @@ public sealed class WindowInput : IInputSource, IDisposable
     internal X11ClickWatcher? QuickClicks { get; init; }
 
     /// <summary>Asked on each press; true keeps that press, its hold and its release from the game (<see cref="InputCarry.ClaimPress"/>).</summary>
-    internal Func<bool>? ClaimPress
+    internal Func<Vec2, bool>? ClaimPress
     {
         get => _carry.ClaimPress;
         set => _carry.ClaimPress = value;

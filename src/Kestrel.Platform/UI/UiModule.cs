@@ -117,6 +117,9 @@ public sealed class UiModule : IEngineModule
         return null;
     }
 
+    /// <summary>The button or toggle a press at <paramref name="position"/> (window pixels) would go to, or null.</summary>
+    public SceneBehaviour? SelectableAt(Vec2 position) => FindSelectable(Raycast(position));
+
     /// <summary>What to draw this frame, in order; the list is reused and valid until the next call.</summary>
     public IReadOnlyList<UiDrawItem> BuildDrawList()
     {

@@ -13,9 +13,6 @@ namespace Modules.Kestrel.Shooting;
 /// </summary>
 public sealed class BulletCollisionRaycaster : IRunSystem
 {
-    // How far toward and away from the camera the extra rays start.
-    private const float SideRayOffset = 0.4f;
-
     private Filter<Bullet, StageView>.Exclude<BulletStuck> _filter = null!;
     private TimeService _time = null!;
     private PhysicsWorld _physics = null!;
@@ -43,27 +40,11 @@ public sealed class BulletCollisionRaycaster : IRunSystem
             var node = _filter.Get2(i).Node;
             var nose = bullet.ForwardPoint ?? node;
             if (nose is null || !AimMath.IsUsableDirection(bullet.Direction)) continue;
-            if (!Cast(nose.Position, bullet.Direction, bullet.Speed * dt)) continue;
+            if (!BulletRay.Cast(_physics, _config, cameraTransform, nose.Position, bullet.Direction, bullet.Speed * dt, out _hitInfo)) continue;
             Report(_filter.GetEntity(i), ref bullet);
         }
 
         _entityRef = default;
-    }
-
-    private bool Cast(Vec3 from, Vec3 direction, float length)
-    {
-        if (!(length > 0f) || !float.IsFinite(length)) return false;
-        uint mask = _config.ShootingLayerMask;
-        var physics = _physics;
-        if (physics.Raycast(from, direction, length, mask, out _hitInfo)) return true;
-        if (!_config.ThripleRaycasing || cameraTransform is not { IsAlive: true } camera) return false;
-
-        // A thin object just off the bullet's plane, seen through the bullet from the camera.
-        var toBullet = from - camera.Position;
-        if (!AimMath.IsUsableDirection(toBullet)) return false;
-        var n = Vec3.Normalize(toBullet);
-        return physics.Raycast(from - n * SideRayOffset, direction, length, mask, out _hitInfo)
-            || physics.Raycast(from + n * SideRayOffset, direction, length, mask, out _hitInfo);
     }
 
     private void Report(Entity bulletEntity, ref Bullet bullet)

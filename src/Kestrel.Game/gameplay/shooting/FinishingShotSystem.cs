@@ -20,7 +20,6 @@ public sealed class FinishingShotSystem : IRunSystem
     // Game seconds of flight looked ahead: a short, readable moment before the strike.
     private const float LookAheadSeconds = 0.3f;
     private const int MaxLookAheadSteps = 40;
-    private const float SideRayOffset = 0.4f;
 
     private Filter<Bullet, StageView>.Exclude<BulletStuck> _bullets = null!;
     private Filter<TargetDummy>.Exclude<DestroyedDummyTag, HostageDummy> _standing = null!;
@@ -69,7 +68,7 @@ public sealed class FinishingShotSystem : IRunSystem
     {
         for (int step = 0; step < steps; step++)
         {
-            if (Cast(from, direction, speed * dt) && Struck() is var struck && struck != Strike.PassedThrough)
+            if (BulletRay.Cast(_physics, _config, _camera, from, direction, speed * dt, out _hit) && Struck() is var struck && struck != Strike.PassedThrough)
                 return struck == Strike.Decides;
             var v = direction * speed + new Vec3(0f, -1f, 0f) * gravity * dt;
             direction = AimMath.NormalizedOr(v, direction);
@@ -115,18 +114,5 @@ public sealed class FinishingShotSystem : IRunSystem
             if (princess.Has<Dead>() || (noneTied && princess.Has<Tied>())) return false;
         }
         return true;
-    }
-
-    private bool Cast(Vec3 from, Vec3 direction, float length)
-    {
-        if (!(length > 0f) || !float.IsFinite(length)) return false;
-        uint mask = _config.ShootingLayerMask;
-        if (_physics.Raycast(from, direction, length, mask, out _hit)) return true;
-        if (!_config.ThripleRaycasing || _camera is not { IsAlive: true } camera) return false;
-        var toBullet = from - camera.Position;
-        if (!AimMath.IsUsableDirection(toBullet)) return false;
-        var n = Vec3.Normalize(toBullet);
-        return _physics.Raycast(from - n * SideRayOffset, direction, length, mask, out _hit)
-            || _physics.Raycast(from + n * SideRayOffset, direction, length, mask, out _hit);
     }
 }
