@@ -1,5 +1,6 @@
 using Kestrel.Harness;
 using Kestrel.Game.Tests.Core.Container;
+using Kestrel.Game.Tests.Support;
 
 namespace Kestrel.Game.Tests.Harness;
 
@@ -12,10 +13,10 @@ public sealed class ParallelSolveTests
 {
     // A guard stands under the princess: shoot him first, then the rope.
     private const string Guarded = "levels/level_000";
-    private static readonly Shot[] GuardedSolution = [new(-149, -13), new(-123, -86)];
+    private static readonly Shot[] GuardedSolution = SavedSolution.Of(Guarded);
     // The first level: one shot at her rope saves her.
     private const string RopeOnly = "levels/princess_000";
-    private static readonly Shot[] RopeSolution = [new(-115, 96)];
+    private static readonly Shot[] RopeSolution = SavedSolution.Of(RopeOnly);
 
     [Fact]
     public void Games_of_different_levels_played_on_several_threads_at_once_match_each_played_alone_frame_by_frame()

@@ -1,6 +1,7 @@
 using Kestrel.Harness;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
+using Kestrel.Game.Tests.Support;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.ViewHub;
@@ -18,8 +19,10 @@ public sealed class ButtonPlaytests
 {
     private const string Level = "levels/sandbox_button_01";
     // Drags in pixels of a 1280x720 screen, y up; the bullet flies away from the drag.
-    private static readonly Shot PressButton = new(-148, -26);
-    private static readonly Shot CutRope = new(-123, 86);
+    // Nearly flat, straight into the button on the post's face: it sinks within a second of the shot.
+    private static readonly Shot PressButton = new(-150, -13);
+    // The winning play's shot at her rope.
+    private static readonly Shot CutRope = SavedSolution.Of(Level)[^1];
 
     private sealed class Scene
     {

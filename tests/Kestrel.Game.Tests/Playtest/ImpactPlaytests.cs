@@ -3,6 +3,7 @@ using Kestrel.Harness;
 using Kestrel.Ecs;
 using Kestrel.Game.Core;
 using Kestrel.Game.Tests.Core.Container;
+using Kestrel.Game.Tests.Support;
 using Modules.Kestrel;
 using Modules.Kestrel.Effects;
 using Modules.Utils;
@@ -22,7 +23,8 @@ public sealed class ImpactPlaytests
 {
     // Drags in pixels of a 1280x720 screen, y up; the bullet flies away from the drag.
     private static readonly Shot FirstGuard = new(-150, 0);
-    private static readonly Shot CutRope = new(-115, 96);
+    // The first level's winning shot, at her rope.
+    private static readonly Shot CutRope = SavedSolution.Of("levels/princess_000")[^1];
 
     [Fact]
     public void A_struck_body_flashes_white_and_then_draws_with_its_own_materials_again()

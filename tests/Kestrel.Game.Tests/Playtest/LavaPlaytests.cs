@@ -1,6 +1,7 @@
 using Kestrel.Harness;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
+using Kestrel.Game.Tests.Support;
 using Modules.Kestrel;
 using Modules.ViewHub;
 using Kestrel.Platform.Core;
@@ -19,17 +20,20 @@ public sealed class LavaPlaytests
     private const string GuardLevel = "levels/sandbox_lava_01";
     private const string BridgeLevel = "levels/sandbox_lava_02";
 
-    // Drags in pixels of a 1280x720 screen, y up; "wait" lets the lava run its course before the next shot.
+    // "first" and "last" are the shots of the level's saved solution: the one that lets the lava go and the one at
+    // her rope; other shots are drags in pixels of a 1280x720 screen, y up. "wait" lets the lava run its course
+    // before the next shot.
     public static readonly TheoryData<string, string, bool> Plays = new()
     {
-        // The plug lets the lava onto the guard and into the pool; she is dropped once it has cooled.
-        { GuardLevel, "(-145,-39) wait (-55,-95)", true },
+        // The plug lets the lava onto the guard and into the pool; she is dropped once it has cooled. The saved
+        // rope shot is a slow lob that lands her late enough either way: this one reaches the rope at once.
+        { GuardLevel, "first wait (-50,-86)", true },
         // Cut down while the lava still pours past her.
-        { GuardLevel, "(-145,-39) (-55,-95)", false },
+        { GuardLevel, "first (-50,-86)", false },
         // The hatch drops the lava into the pool; then she falls through the open bridge.
-        { BridgeLevel, "(-141,-51) wait (-115,96)", true },
+        { BridgeLevel, "first wait last", true },
         // Cut down first, she lands in the lava on the bridge.
-        { BridgeLevel, "(-115,96)", false },
+        { BridgeLevel, "last", false },
     };
 
     [Theory]
@@ -48,12 +52,18 @@ public sealed class LavaPlaytests
 
     private static LevelRun Play(string level, string script)
     {
+        var saved = SavedSolution.Of(level);
+        Assert.Equal(2, saved.Length);
         var run = new GameSession().Open(level);
         run.TapToStart();
         foreach (string step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (step == "wait") run.RunSeconds(4f);
-            else Assert.True(run.Fire(Shot.Parse(step)[0]), $"{level}: {step} was not fired");
+            else
+            {
+                var shot = step switch { "first" => saved[0], "last" => saved[^1], _ => Shot.Parse(step)[0] };
+                Assert.True(run.Fire(shot), $"{level}: {step} {shot} was not fired");
+            }
         }
         return run;
     }
@@ -61,7 +71,7 @@ public sealed class LavaPlaytests
     [Fact]
     public void Released_lava_kills_the_guard_who_fades_to_red_and_cools_to_stone_with_steam_in_the_pool()
     {
-        var run = Play(GuardLevel, "(-145,-39)");
+        var run = Play(GuardLevel, "first");
         var fluid = run.Engine.FindComponent<ParticleFluid>()!;
         var guard = run.World!.GetFilter<Filter<TargetDummy, LavaSensor, MayGoingRed>>();
         Assert.Equal(1, guard.GetEntitiesCount());

@@ -1,6 +1,8 @@
 using Kestrel.Harness;
+using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
 using Kestrel.Game.Tests.Support;
+using Modules.Kestrel;
 using Modules.Kestrel.UI;
 using Modules.LevelSpawner;
 using Kestrel.Platform.Content;
@@ -73,25 +75,42 @@ public sealed class LevelSolutionTests
     }
 
     [Theory]
-    // The rope is the saved solution's last shot; fired first, before the way down is made safe, it drops her to her death.
+    // The saved solution's shot at her rope, fired first, before the way down is made safe, drops her to her death.
     [InlineData("levels/princess_001")] // a shark and a live battery wait in the pool
     [InlineData("levels/level_000")] // a guard stands in the pool under her
     [InlineData("levels/level_001")] // the guard behind the pillar
     [InlineData("levels/level_002")] // the far guard behind the hostage
     [InlineData("levels/level_003")] // the guard under her, the gunner on the floor
     [InlineData("levels/level_004")] // the guards the bomb chain is for
-    [InlineData("levels/level_006")] // the guard behind the cover
+    [InlineData("levels/level_006")] // the guard behind the cover (the winning play shoots him while she falls)
     [InlineData("levels/sandbox_button_01")] // a guard stands under her
     [InlineData("levels/sandbox_lava_02")] // the hatch still holds the lava over her
     public void Cutting_the_rope_first_loses_a_level_whose_way_down_must_be_cleared(string level)
     {
         var shots = SolutionFile.Read(Content(), level)!;
         Assert.True(shots.Length > 1, $"{level}: the saved solution is a single shot");
+        var rope = RopeShot(level, shots);
 
-        var outcome = new GameSession().PlayLevel(level, [shots[^1]]);
+        var outcome = new GameSession().PlayLevel(level, [rope]);
 
         Assert.Equal(RoundResult.Lost, outcome.Result);
         Assert.Equal(1, outcome.ShotsFired);
+    }
+
+    // The first shot of the winning play after which her rope is in two.
+    private static Shot RopeShot(string level, Shot[] shots)
+    {
+        var run = new GameSession().Open(level);
+        run.TapToStart();
+        var ropes = run.World!.GetFilter<Filter<Rope>>();
+        int whole = ropes.GetEntitiesCount();
+        foreach (var shot in shots)
+        {
+            Assert.True(run.Fire(shot), $"{level}: {shot} was not fired");
+            run.Settle();
+            if (ropes.GetEntitiesCount() > whole) return shot;
+        }
+        throw new InvalidOperationException($"{level}: no shot of the saved solution cut her rope");
     }
 
     private static ContentLoader Content() => new SessionOptions { ContentRoot = RepositoryContent.Root }.OpenContent();

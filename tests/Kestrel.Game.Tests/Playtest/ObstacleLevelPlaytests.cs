@@ -14,13 +14,13 @@ public sealed class ObstacleLevelPlaytests
     private const string Level = "levels/sandbox_obstacles_01";
 
     // Drag in pixels of a 1280x720 screen, y up; the bullet flies away from the drag, up to her rope.
-    private static readonly Shot CutRope = new(-106, 106);
+    private static readonly Shot CutRope = new(-115, -96);
 
     [Theory]
     [InlineData(0f, true)]     // the arm is high: the way to the rope is open
-    [InlineData(1.2f, false)]  // the block swings down into the shot
-    [InlineData(5f, false)]
-    [InlineData(6f, true)]
+    [InlineData(1.6f, false)]  // the block swings down into the shot
+    [InlineData(3.7f, false)]  // the rising crate stands in the shot
+    [InlineData(5.9f, true)]   // the block has swung past and the crate risen above the shot
     public void The_same_shot_wins_or_is_blocked_depending_on_where_the_spinning_block_is(float wait, bool wins)
     {
         var run = Start();

@@ -16,14 +16,20 @@ public sealed class RoundEndPanelPlaytests
     private const string HostageLevel = "levels/level_002";
     private const string WalkerLevel = "levels/sandbox_walker_01";
 
+    // Drags in pixels of a 1280x720 screen, y up: flat along the floor into the near guard, then into the hostage
+    // behind him (a flat second shot slips past her to the far guard).
+    private static readonly Shot FlatShot = new(-150, 0);
+    private static readonly Shot HostageShot = new(-150, -9);
+
     // The loss pause plus a fall, a flight or a guard's walk (the wait counts 30 steps a second).
     private const float LossSeconds = 60f;
 
     // Shots as drags (dx, dy) one after the other; null spends every bullet into the floor.
     public static TheoryData<string, int[]?, string> Losses => new()
     {
-        // The hostage stands behind a guard at the player's height: the first flat shot takes the guard, the second the hostage.
-        { HostageLevel, [-150, 0, -150, 0], RoundFailReasons.HostageShot },
+        // The hostage stands behind a guard at the player's height: the first flat shot takes the guard, the second,
+        // a touch higher, the hostage.
+        { HostageLevel, [FlatShot.Dx, FlatShot.Dy, HostageShot.Dx, HostageShot.Dy], RoundFailReasons.HostageShot },
         // Left alone, the walking guard reaches her where she hangs.
         { WalkerLevel, [], RoundFailReasons.GuardReached },
         // She still hangs when the last bullet is spent.
@@ -57,9 +63,9 @@ public sealed class RoundEndPanelPlaytests
         var game = new PlayedGame(HostageLevel);
         game.ReachStartScreen();
         game.Start();
-        Assert.True(game.Run.Fire(new Shot(-150, 0)), "the shot at the guard was not taken");
+        Assert.True(game.Run.Fire(FlatShot), "the shot at the guard was not taken");
         game.Run.Settle();
-        Assert.True(game.Run.Fire(new Shot(-150, 0)), "the shot at the hostage was not taken");
+        Assert.True(game.Run.Fire(HostageShot), "the shot at the hostage was not taken");
         game.WaitForScreen(MainScreens.Fail, LossSeconds);
         Assert.Equal(RoundFailReasons.HostageShot, game.Screen(MainScreens.Fail).Find("Panel/Hint")!.GetComponent<TextLabel>()!.Text);
         game.ClickOn(MainScreens.Fail, "Panel/Retry");

@@ -19,8 +19,8 @@ public sealed class WalkerPlaytests
 {
     private const string Level = "levels/sandbox_walker_01";
     // Drags in pixels of a 1280x720 screen, y up; the bullet flies away from the drag.
-    private static readonly Shot ShootWalker = new(-150, 0);
-    private static readonly Shot CutRope = new(-95, -55);
+    private static readonly Shot ShootWalker = new(-150, 0);   // flat along the floor, into him at his first stop
+    private static readonly Shot CutRope = new(-145, -39);   // up to her rope
 
     private sealed class Walk
     {

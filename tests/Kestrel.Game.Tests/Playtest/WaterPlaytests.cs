@@ -2,6 +2,7 @@ using System.Text.Json;
 using Kestrel.Harness;
 using Kestrel.Ecs;
 using Kestrel.Game.Tests.Core.Container;
+using Kestrel.Game.Tests.Support;
 using Modules.Kestrel;
 using Modules.Kestrel.Interactions;
 using Modules.UPhysics;
@@ -18,16 +19,19 @@ namespace Kestrel.Game.Tests.Playtest;
 [Collection(ContainerStaticsCollection.Name)]
 public sealed class WaterPlaytests
 {
-    // Drags in pixels of a 1280x720 screen, y up; the bullet flies away from the drag.
-    private static readonly Shot KnockBattery = new(-108, -53);
-    private static readonly Shot CutRope = new(-115, 96);
+    private const string SharkLevel = "levels/princess_001";
+    private const string RopeLevel = "levels/princess_000";
+    // The winning plays: the shark level's first shot knocks the battery off its shelf; each level's last cuts her rope.
+    private static readonly Shot KnockBattery = SavedSolution.Of(SharkLevel)[0];
+    private static readonly Shot CutSharkRope = SavedSolution.Of(SharkLevel)[^1];
+    private static readonly Shot CutRope = SavedSolution.Of(RopeLevel)[^1];
 
     private const float Gravity = 9.81f;
 
     [Fact]
     public void The_battery_knocked_into_the_pool_kills_the_shark_and_she_is_then_dropped_safely()
     {
-        var run = Start("levels/princess_001");
+        var run = Start(SharkLevel);
         var world = run.World!;
         float waterLevel = WaterLevel(run);
         Assert.Equal(1, world.GetFilter<Filter<Shark>>().GetEntitiesCount());
@@ -43,7 +47,7 @@ public sealed class WaterPlaytests
 
         // The water stays live for a few seconds; she is dropped once it is safe again.
         run.RunUntil(r => r.World!.GetFilter<Filter<Electricity>>().IsEmpty(), 300);
-        run.Fire(CutRope);
+        run.Fire(CutSharkRope);
         var outcome = run.Finish(8f);
         Assert.True(outcome.Won, outcome.ToString());
         var princess = Princess(run);
@@ -53,8 +57,8 @@ public sealed class WaterPlaytests
     [Fact]
     public void Without_the_battery_the_shark_eats_her()
     {
-        var run = Start("levels/princess_001");
-        run.Fire(CutRope);
+        var run = Start(SharkLevel);
+        run.Fire(CutSharkRope);
         Assert.False(run.Finish(8f).Won);
         Assert.True(Princess(run).Has<Dead>());
     }
@@ -62,7 +66,7 @@ public sealed class WaterPlaytests
     [Fact]
     public void The_shark_swims_side_on_inside_the_frame_with_its_fin_out_of_the_water()
     {
-        var run = Start("levels/princess_001");
+        var run = Start(SharkLevel);
         var view = run.Engine.FindComponent<CameraRig>()!.ComputeView(0f);
         var screen = new Vec2(1280f, 720f);
         float waterLevel = WaterLevel(run);
@@ -85,7 +89,7 @@ public sealed class WaterPlaytests
     [Fact]
     public void She_floats_with_her_ring_at_the_water_surface()
     {
-        var run = Start("levels/princess_000");
+        var run = Start(RopeLevel);
         run.Fire(CutRope);
         Assert.True(run.RunUntil(r => Princess(r).Has<InWater>(), 120), "She never reached the water.");
         run.RunSeconds(1.5f);
@@ -99,7 +103,7 @@ public sealed class WaterPlaytests
     [Fact]
     public void The_cut_rope_falls_under_gravity()
     {
-        var run = Start("levels/princess_000");
+        var run = Start(RopeLevel);
         var ropes = run.World!.GetFilter<Filter<Rope>>();
         run.Fire(CutRope);
         Assert.True(run.RunUntil(_ => ropes.GetEntitiesCount() == 2, 90), "The rope was never cut.");
@@ -116,7 +120,7 @@ public sealed class WaterPlaytests
     [Fact]
     public void Her_look_and_the_material_assets_are_unchanged_by_a_win_and_retries()
     {
-        var run = Start("levels/princess_000");
+        var run = Start(RopeLevel);
         run.Fire(CutRope);
         Assert.True(run.Finish(8f).Won);
 

@@ -39,8 +39,13 @@ public sealed class AllocationTests
     public void A_world_sized_up_front_fills_to_its_size_without_growing_or_allocating()
     {
         const int n = 3000;   // several record pages and well past every default size
-        Fill(new World(), 600);   // the same code once, so its first run is not what is measured
-        var world = new World(new WorldConfig { Entities = n, PoolRecords = n, FilterEntities = n });
+        // The same code once, so its first run is not what is measured; it also hands out the types' ids.
+        var warm = new World();
+        warm.GetFilter<Filter<Pos, Vel>.Exclude<Tag>>();
+        Fill(warm, 600);
+        // Type ids are the process's, and the game's own types may have taken many already: room for every id so
+        // far, as the game sizes its world.
+        var world = new World(new WorldConfig { Entities = n, PoolRecords = n, FilterEntities = n, ComponentTypes = ComponentTypeIds.Count });
         var filter = world.GetFilter<Filter<Pos, Vel>.Exclude<Tag>>();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
