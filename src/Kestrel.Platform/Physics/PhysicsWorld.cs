@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         _engine = engine;
         _ownLayers = layers;
         _world = new World();
+        MakeRepeatable(_world);
         _world.AllowDeactivation = _allowSleep;
         _world.BroadPhaseFilter = new PairFilter(this);
         _rayPre = RayPre;

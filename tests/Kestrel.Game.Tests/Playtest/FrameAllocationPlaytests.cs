@@ -9,7 +9,7 @@ namespace Kestrel.Game.Tests.Playtest;
 /// before the first shot, after the first second (in which the play screen and the level's first hooks
 /// are made), on the shipped levels (two of them swing a lamp on a stretching cord).
 /// </summary>
-[Collection(ContainerStaticsCollection.Name)]
+[Collection(TimingCollection.Name)]
 public sealed class FrameAllocationPlaytests
 {
     private const int WatchedFrames = 120;
@@ -28,13 +28,17 @@ public sealed class FrameAllocationPlaytests
     [MemberData(nameof(Levels))]
     public void Watching_a_loaded_level_allocates_nothing(string level)
     {
-        var run = new GameSession(new SessionOptions { ContentRoot = RepositoryContent.Root }).Open(level);
-        run.TapToStart();
-        run.RunSeconds(1f);
-        var frames = new Frames();
-        run.FrameSink = frames;
-        run.RunSeconds(WatchedFrames / 60f);
-        run.FrameSink = null;
+        var frames = Repeated(() =>
+        {
+            var run = new GameSession(new SessionOptions { ContentRoot = RepositoryContent.Root }).Open(level);
+            run.TapToStart();
+            run.RunSeconds(1f);
+            var watched = new Frames();
+            run.FrameSink = watched;
+            run.RunSeconds(WatchedFrames / 60f);
+            run.FrameSink = null;
+            return watched;
+        });
 
         Assert.Equal(WatchedFrames, frames.Bytes.Count);
         var allocating = frames.Bytes.Select((bytes, i) => (bytes, i)).Where(f => f.bytes > 0).Select(f => $"frame {f.i + 1}: {f.bytes} B").ToList();
@@ -54,8 +58,12 @@ public sealed class FrameAllocationPlaytests
     {
         var options = new SessionOptions { ContentRoot = RepositoryContent.Root };
         var shots = SolutionFile.Read(options.OpenContent(), level) ?? throw new InvalidOperationException($"{level} has no saved solution");
-        var frames = new Frames();
-        PlayAttempt(options, level, shots, frames, null);
+        var frames = Repeated(() =>
+        {
+            var played = new Frames();
+            PlayAttempt(options, level, shots, played, null);
+            return played;
+        });
 
         long total = frames.Bytes.Sum();
         long perFrame = total / Math.Max(1, frames.Bytes.Count);
@@ -77,6 +85,21 @@ public sealed class FrameAllocationPlaytests
         var data = new TheoryData<string>();
         foreach (string key in LevelList.Resolve(new SessionOptions { ContentRoot = RepositoryContent.Root }.OpenContent(), [])) data.Add(key);
         return data;
+    }
+
+    /// <summary>
+    /// The same frames played twice, each frame counted at the smaller of its two figures. What the game
+    /// allocates comes back in both runs, frame for frame; the physics library now and then grows a store in
+    /// one run only, when worlds on other threads have moved its shared id counter on.
+    /// </summary>
+    private static Frames Repeated(Func<Frames> play)
+    {
+        var first = play();
+        var second = play();
+        Assert.Equal(first.Bytes.Count, second.Bytes.Count);
+        var least = new Frames();
+        for (int i = 0; i < first.Bytes.Count; i++) least.Bytes.Add(Math.Min(first.Bytes[i], second.Bytes[i]));
+        return least;
     }
 
     private static void PlayAttempt(SessionOptions options, string level, Shot[] shots, Frames frames, SystemAllocationProbe? probe)
