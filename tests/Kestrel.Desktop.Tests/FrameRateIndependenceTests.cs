@@ -18,18 +18,11 @@ public sealed class FrameRateIndependenceTests
 {
     private const int MaxFrames = 3000;
 
-    // Level and the solver's winning shots at 1/60 s (`kestrel --headless --autoplay --level N` prints them).
-    public static readonly TheoryData<string, string> Levels = new()
-    {
-        // One shot at the rope.
-        { "levels/princess_000", "(-115,96)" },
-        // Two guards, then the princess's rope.
-        { "levels/level_002", "(-150,0) (-80,7) (-123,-86)" },
-    };
+    // Levels whose saved solution (`kestrel solve` writes it) is played: one shot at the rope; the two guards (one shot takes both), then the rope.
+    public static readonly TheoryData<string> Levels = new() { "levels/princess_000", "levels/level_002" };
 
     // The level of the replay check.
     private const string Level = "levels/level_002";
-    private const string LevelShots = "(-150,0) (-80,7) (-123,-86)";
 
     /// <summary>Real seconds of drawn frame <c>i</c>, as the window would measure them.</summary>
     private static Func<int, double> Drawn(string pace)
@@ -49,10 +42,11 @@ public sealed class FrameRateIndependenceTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_winning_shots_win_on_the_same_frame_at_any_frame_rate(string level, string shots)
+    public void The_winning_shots_win_on_the_same_frame_at_any_frame_rate(string level)
     {
+        var shots = Saved(level);
         var reference = Play(level, shots, "60 Hz").Run;
-        Assert.True(reference.Result == RoundResult.Won, $"the shots {shots} no longer win level {level} at 60 Hz ({reference}); solve it again and update them");
+        Assert.True(reference.Result == RoundResult.Won, $"the saved shots {Shot.Format(shots)} no longer win level {level} at 60 Hz ({reference}); run `kestrel solve {level}`");
 
         var differing = new[] { "144 Hz", "30 Hz", "jittery", "stalls" }
             .Select(pace => (Pace: pace, Run: Play(level, shots, pace).Run))
@@ -70,7 +64,7 @@ public sealed class FrameRateIndependenceTests
         try
         {
             string path = Path.Combine(dir, "session.json");
-            var recorded = Play(Level, LevelShots, "jittery", path);
+            var recorded = Play(Level, Saved(Level), "jittery", path);
 
             var host = new GameHost(new PlayOptions { Replay = path, Level = ShippedLevels.NumberOf(Level), Headless = true, DataDirectory = dir }, new HostLog(TextWriter.Null));
             host.AttachInput(null);
@@ -92,13 +86,13 @@ public sealed class FrameRateIndependenceTests
     }
 
     /// <summary>Autoplays the level through the window's loop fed with drawn frames of <paramref name="pace"/>.</summary>
-    private static (Run Run, long Frames, ulong FinalHash) Play(string level, string shots, string pace, string? record = null)
+    private static (Run Run, long Frames, ulong FinalHash) Play(string level, Shot[] shots, string pace, string? record = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrel-steps-" + Guid.NewGuid().ToString("N"));
         try
         {
             var host = new GameHost(new PlayOptions { Level = ShippedLevels.NumberOf(level), Autoplay = true, DataDirectory = dir, Record = record }, new HostLog(TextWriter.Null));
-            var watch = new Decision(host.Engine, new AutoplayInput(host.Engine, Shot.Parse(shots)));
+            var watch = new Decision(host.Engine, new AutoplayInput(host.Engine, shots));
             host.AttachInput(watch);
             host.Start();
             var loop = new FixedStepLoop(host, new FixedStepClock(HeadlessRunner.DefaultFrameTime));
@@ -112,6 +106,10 @@ public sealed class FrameRateIndependenceTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    private static Shot[] Saved(string level) =>
+        SolutionFile.Read(new SessionOptions { ContentRoot = RepositoryContent.Root }.OpenContent(), level)
+        ?? throw new InvalidOperationException($"{level} has no saved solution: run `kestrel solve {level}`");
 
     private static Kestrel.Ecs.World? WorldOf(Engine engine) => engine.FindComponent<EcsStartup>()?.World;
 

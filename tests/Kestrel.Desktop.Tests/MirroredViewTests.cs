@@ -53,9 +53,7 @@ public sealed class MirroredViewTests
         cube.AddComponent<MeshRenderer>().Material = new Kestrel.Platform.Rendering.Material("red", new Kestrel.Platform.Core.Color(1f, 0f, 0f)) { Unlit = true };
         presentation.Scene.Collect(engine.Roots);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(640, 360, "mirror test");
+        HiddenWindow.Open(640, 360, "mirror test");
         try
         {
             using var drawer = new SceneDrawer();
@@ -91,9 +89,7 @@ public sealed class MirroredViewTests
         cube.LocalScale = new Vec3(3, 3, 3);
         cube.AddComponent<MeshRenderer>().Material = new Kestrel.Platform.Rendering.Material("grey", new Kestrel.Platform.Core.Color(0.7f, 0.7f, 0.7f));
         presentation.Scene.Collect(engine.Roots);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(640, 360, "mirror test");
+        HiddenWindow.Open(640, 360, "mirror test");
         try
         {
             using var drawer = new SceneDrawer();

@@ -21,6 +21,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(WindowInProcessCollection.Name)]
 public sealed class UiDrawerWindowTests
 {
     private static readonly Kestrel.Platform.Core.Color Orange = Colors.Hex("#FF7043");
@@ -61,9 +62,7 @@ public sealed class UiDrawerWindowTests
         ui.UpdateLayout(1280, 720);
         Assert.Equal(3, ui.BuildDrawList().Count);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(1280, 720, "ui test");
+        HiddenWindow.Open(1280, 720, "ui test");
         try
         {
             using var drawer = new UiDrawer(() => ui, ContentLocator.ContentRoot(), new HostLog(TextWriter.Null));
@@ -130,9 +129,7 @@ public sealed class UiDrawerWindowTests
         engine.Frame(1f / 60f);
         ui.UpdateLayout(1280, 720);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(1280, 720, "ui test");
+        HiddenWindow.Open(1280, 720, "ui test");
         try
         {
             var log = new StringWriter();
@@ -178,9 +175,7 @@ public sealed class UiDrawerWindowTests
         engine.Frame(1f / 60f);
         ui.UpdateLayout(1280, 720);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(1280, 720, "ui test");
+        HiddenWindow.Open(1280, 720, "ui test");
         try
         {
             var log = new StringWriter();

@@ -36,7 +36,8 @@ public sealed class AutoplayTests
             var host = new GameHost(new PlayOptions { Level = ShippedLevels.NumberOf(Level), Autoplay = true, Headless = true, DataDirectory = data }, new HostLog(log));
 
             Assert.IsType<AutoplayInput>(Autoplay.Prepare(host));
-            Assert.Contains($"autoplay: {Level}  solved in 1 shots: (-115,96) (the saved solution, checked in", log.ToString());
+            string saved = Shot.Format(SolutionFile.Read(host.Engine.Content!, Level)!);
+            Assert.Contains($"autoplay: {Level}  solved in 1 shots: {saved} (the saved solution, checked in", log.ToString());
         }
         finally
         {

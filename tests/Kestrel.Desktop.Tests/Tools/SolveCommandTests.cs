@@ -68,7 +68,9 @@ public sealed class SolveCommandTests
         Assert.False(File.Exists(copy.PathOf(SolutionPath)), "a solve without saving wrote the solution");
 
         Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, TextWriter.Null, options, save: true));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(RepositoryContent.Root, SolutionPath)), File.ReadAllBytes(copy.PathOf(SolutionPath)));
+        // The shipped file keeps the tries of the search that first found its shots (one led by an older
+        // solution counts differently), so the written file matches it in all but that count.
+        Assert.Equal(WithoutTries(File.ReadAllText(Path.Combine(RepositoryContent.Root, SolutionPath))), WithoutTries(copy.Read(SolutionPath)));
         Assert.Empty(ContentValidator.ValidateAll(copy.Root, options.OpenContent().Registry));
 
         var written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -76,6 +78,9 @@ public sealed class SolveCommandTests
         Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, TextWriter.Null, options, save: true));
         Assert.Equal(written, File.GetLastWriteTimeUtc(copy.PathOf(SolutionPath)));
     }
+
+    private static string WithoutTries(string solution) =>
+        System.Text.RegularExpressions.Regex.Replace(solution, @"""Tries"": \d+", "\"Tries\": N");
 
     [Fact]
     public void Solve_warns_of_star_settings_that_do_not_rate_the_best_play_and_fixes_only_those_numbers()
@@ -100,6 +105,7 @@ public sealed class SolveCommandTests
         errors = new StringWriter();
         Assert.Equal(0, SolveCommand.Run([RopeNumber], TextWriter.Null, errors, options));
         Assert.DoesNotContain("warning", errors.ToString());
-        Assert.Contains($"| {RopeNumber} | `princess_000` |  | 9 | (-115,96) | ", errors.ToString());
+        string saved = Shot.Format(SolutionFile.Read(options.OpenContent(), Rope)!);
+        Assert.Contains($"| {RopeNumber} | `princess_000` |  | 9 | {saved} | ", errors.ToString());
     }
 }
