@@ -22,7 +22,7 @@ public static class Autoplay
         var engine = host.Engine;
         if (engine.Content is not { } content) return null;
         int index = host.Options.Level is int level ? level - 1
-            : Modules.LevelSpawner.ProgressionInfo.Stored(engine.Prefs);
+            : Modules.LevelSpawner.ProgressionInfo.Reached(engine.Prefs);
         var levels = content.Load<Modules.LevelSpawner.LevelsCollection>(LevelList.Key).Levels;
         if (levels.Count == 0) return null;
         string key = levels[Math.Clamp(index, 0, levels.Count - 1)];

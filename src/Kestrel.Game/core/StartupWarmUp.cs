@@ -56,7 +56,7 @@ public static class StartupWarmUp
     {
         if (_skip) return Task.CompletedTask;
         lock (Gate)
-            return _processWarmUp ??= Start(game.Options, ProgressionInfo.Stored(game.Prefs));
+            return _processWarmUp ??= Start(game.Options, ProgressionInfo.Reached(game.Prefs));
     }
 
     /// <summary>

@@ -20,10 +20,7 @@ public static class ProgressionInfo
         set => _currentLevel = value;
     }
 
-    public static void Load(PrefsStore prefs) => CurrentLevel = Stored(prefs);
-
-    /// <summary>The stored progress: the level a game started on <paramref name="prefs"/> plays first.</summary>
-    public static int Stored(PrefsStore prefs) => prefs.GetInt(CURRENT_LEVEL_SAVE_KEY, 0);
+    public static void Load(PrefsStore prefs) => CurrentLevel = Reached(prefs);
 
     /// <summary>
     /// Makes <paramref name="levelIndex"/> (0-based, negative counts as the first) the stored progress without
@@ -41,6 +38,9 @@ public static class ProgressionInfo
         prefs.Save();
     }
 
-    /// <summary>The index of the newest level the player may play: every level before it has been passed.</summary>
+    /// <summary>
+    /// The stored progress: the index of the newest level the player may play (every level before it has been
+    /// passed), and the level a game started on <paramref name="prefs"/> plays first.
+    /// </summary>
     public static int Reached(PrefsStore prefs) => prefs.GetInt(CURRENT_LEVEL_SAVE_KEY, 0);
 }
