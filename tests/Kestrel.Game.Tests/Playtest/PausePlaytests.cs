@@ -93,6 +93,21 @@ public sealed class PausePlaytests
     }
 
     [Fact]
+    public void Home_on_the_pause_panel_leaves_the_level_for_the_start_screen_with_the_level_map_open()
+    {
+        var game = InPlay();
+        game.ShootTheFloor();
+
+        PressEsc(game);
+        ClickOnOverlay(game, OverlayScreens.Pause, "Panel/Home");
+        Assert.Equal(1f, game.Run.Engine.Time.TimeScale);
+        game.ReachStartScreen();
+        Assert.False(OverlayShows(game, OverlayScreens.Pause), "the pause panel stayed up");
+        Assert.True(OverlayShows(game, OverlayScreens.LevelMap), "the level map is not open on the start screen");
+        Assert.Equal(1, PlayedGame.CurrentLevel);
+    }
+
+    [Fact]
     public void Quit_asks_the_program_to_end_and_leaves_a_headless_game_running()
     {
         var game = InPlay();

@@ -49,6 +49,13 @@ public static class GamePause
         StateFactory.CreateState<RestartRoundState>(world);
     }
 
+    /// <summary>Leaves the level for the start screen with the level map open, to pick any level reached.</summary>
+    public static void Home(World world, Engine engine)
+    {
+        Restart(world, engine);
+        Show(world, OverlayScreens.LevelMap);
+    }
+
     public static void Show(World world, OverlayScreens screen)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -9,4 +9,5 @@ public enum PauseAction
     Quit = 3,
     OpenSettings = 4,
     CloseSettings = 5,
+    Home = 6,
 }

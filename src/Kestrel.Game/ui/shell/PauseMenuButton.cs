@@ -22,6 +22,7 @@ public sealed class PauseMenuButton : WordEventButton
             case PauseAction.Pause: GamePause.Toggle(world, engine); break;
             case PauseAction.Resume: GamePause.Resume(world, engine); break;
             case PauseAction.Restart: GamePause.Restart(world, engine); break;
+            case PauseAction.Home: GamePause.Home(world, engine); break;
             case PauseAction.Quit: ShellSettings.Of(engine).RequestQuit(); break;
             case PauseAction.OpenSettings: GamePause.Show(world, OverlayScreens.Settings); break;
             case PauseAction.CloseSettings: GamePause.Show(world, OverlayScreens.Pause); break;
