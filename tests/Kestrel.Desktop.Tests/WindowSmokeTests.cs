@@ -138,7 +138,7 @@ public sealed class WindowSmokeTests
                 xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3
                 xdotool key m; sleep 0.3
                 xdotool key Escape; sleep 0.5
-                xdotool mousemove 640 530; sleep 0.2
+                xdotool mousemove 640 575; sleep 0.2
                 xdotool click 1
                 wait $pid
                 """;
