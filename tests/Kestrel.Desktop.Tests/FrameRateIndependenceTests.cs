@@ -44,7 +44,7 @@ public sealed class FrameRateIndependenceTests
     [MemberData(nameof(Levels))]
     public void The_winning_shots_win_on_the_same_frame_at_any_frame_rate(string level)
     {
-        var shots = Saved(level);
+        var shots = SavedSolution.Of(level);
         var reference = Play(level, shots, "60 Hz").Run;
         Assert.True(reference.Result == RoundResult.Won, $"the saved shots {Shot.Format(shots)} no longer win level {level} at 60 Hz ({reference}); run `kestrel solve {level}`");
 
@@ -64,7 +64,7 @@ public sealed class FrameRateIndependenceTests
         try
         {
             string path = Path.Combine(dir, "session.json");
-            var recorded = Play(Level, Saved(Level), "jittery", path);
+            var recorded = Play(Level, SavedSolution.Of(Level), "jittery", path);
 
             var host = new GameHost(new PlayOptions { Replay = path, Level = ShippedLevels.NumberOf(Level), Headless = true, DataDirectory = dir }, new HostLog(TextWriter.Null));
             host.AttachInput(null);
@@ -106,10 +106,6 @@ public sealed class FrameRateIndependenceTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
-
-    private static Shot[] Saved(string level) =>
-        SolutionFile.Read(new SessionOptions { ContentRoot = RepositoryContent.Root }.OpenContent(), level)
-        ?? throw new InvalidOperationException($"{level} has no saved solution: run `kestrel solve {level}`");
 
     private static Kestrel.Ecs.World? WorldOf(Engine engine) => engine.FindComponent<EcsStartup>()?.World;
 

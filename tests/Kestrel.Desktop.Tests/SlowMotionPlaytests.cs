@@ -32,7 +32,7 @@ public sealed class SlowMotionPlaytests
     [Fact]
     public void A_saved_solution_wins_the_same_way_at_any_frame_rate_with_or_without_slow_motion()
     {
-        var reference = Play(GuardThenRope, Solution(GuardThenRope), 1.0 / 60, slowMotion: false);
+        var reference = Play(GuardThenRope, SavedSolution.Of(GuardThenRope), 1.0 / 60, slowMotion: false);
         Assert.True(reference.Result == RoundResult.Won, $"the saved solution of {GuardThenRope} no longer wins ({reference})");
         Assert.Equal(0, reference.Engagements);
 
@@ -41,7 +41,7 @@ public sealed class SlowMotionPlaytests
         {
             foreach (bool slow in new[] { false, true })
             {
-                var run = Play(GuardThenRope, Solution(GuardThenRope), 1.0 / rate, slow);
+                var run = Play(GuardThenRope, SavedSolution.Of(GuardThenRope), 1.0 / rate, slow);
                 if (run.Decision != reference.Decision) differing.Add($"at {rate} Hz, slow motion {(slow ? "on" : "off")}: {run}");
                 if (slow)
                 {
@@ -78,7 +78,7 @@ public sealed class SlowMotionPlaytests
     [Fact]
     public void A_tap_skips_slow_motion_at_once_and_never_reaches_the_game()
     {
-        using var game = new LoopedGame(GuardThenRope, Solution(GuardThenRope));
+        using var game = new LoopedGame(GuardThenRope, SavedSolution.Of(GuardThenRope));
         var slow = game.Loop.SlowMotion;
         while (slow.Amount < 1.0 && game.Loop.Frames < MaxFrames) game.Loop.Advance(1.0 / 60);
         Assert.True(slow.Amount == 1.0, $"slow motion never took hold in {game.Loop.Frames} frames");
@@ -116,7 +116,7 @@ public sealed class SlowMotionPlaytests
     [Fact]
     public void In_slow_motion_the_bullet_is_drawn_a_little_further_on_every_frame_between_the_steps()
     {
-        using var game = new LoopedGame(GuardThenRope, Solution(GuardThenRope));
+        using var game = new LoopedGame(GuardThenRope, SavedSolution.Of(GuardThenRope));
         Assert.True(game.AdvanceToFullSlowMotion(), $"slow motion never took hold in {game.Loop.Frames} frames");
         var bullet = BulletMesh(game);
         var poses = game.Loop.Poses;
@@ -143,7 +143,7 @@ public sealed class SlowMotionPlaytests
     [Fact]
     public void The_followed_view_sees_nothing_past_the_back_wall()
     {
-        using var game = new LoopedGame(GuardThenRope, Solution(GuardThenRope));
+        using var game = new LoopedGame(GuardThenRope, SavedSolution.Of(GuardThenRope));
         while (game.Loop.Frames < MaxFrames && !game.Cue.IsSet) game.Loop.Advance(Frame60);
         var wall = FindNode(game.Host.Roots, "BackWall")?.GetComponentInChildren<MeshRenderer>()
             ?? throw new InvalidOperationException($"{GuardThenRope} has no back wall");
@@ -176,7 +176,7 @@ public sealed class SlowMotionPlaytests
     [InlineData(false)]
     public void A_press_on_the_pause_button_while_slow_motion_lets_go_pauses_the_game_and_skips_nothing(bool easingOut)
     {
-        using var game = new LoopedGame(GuardThenRope, Solution(GuardThenRope));
+        using var game = new LoopedGame(GuardThenRope, SavedSolution.Of(GuardThenRope));
         var slow = game.Loop.SlowMotion;
         Assert.True(game.AdvanceToFullSlowMotion(), $"slow motion never took hold in {game.Loop.Frames} frames");
         if (easingOut)
@@ -237,12 +237,6 @@ public sealed class SlowMotionPlaytests
             seen = seen.Encapsulate(new Aabb(hit, hit));
         }
         return seen;
-    }
-
-    private static Shot[] Solution(string level)
-    {
-        var content = new SessionOptions().OpenContent();
-        return SolutionFile.Read(content, level) ?? throw new InvalidOperationException($"{level} has no saved solution");
     }
 
     private sealed record Decided(RoundResult Result, long? Frame, ulong Hash)

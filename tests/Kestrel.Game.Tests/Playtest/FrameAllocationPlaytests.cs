@@ -57,7 +57,7 @@ public sealed class FrameAllocationPlaytests
     public void Playing_the_saved_solution_allocates_nothing_or_no_more_than_its_budget(string level)
     {
         var options = new SessionOptions { ContentRoot = RepositoryContent.Root };
-        var shots = SolutionFile.Read(options.OpenContent(), level) ?? throw new InvalidOperationException($"{level} has no saved solution");
+        var shots = SavedSolution.Of(level);
         var frames = Repeated(() =>
         {
             var played = new Frames();

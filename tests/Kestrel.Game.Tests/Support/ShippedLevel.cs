@@ -100,7 +100,7 @@ internal sealed class ShippedLevel
         var from = PrincessNode.Position;
         for (int passed = 0; passed < 16; passed++)
         {
-            if (!Engine.Physics.Raycast(from, -Vec3.UnitY, from.Y + 20f, LayerMask.Everything, out var hit, hitTriggers: false))
+            if (!Engine.Physics.Raycast(from, -MathX.Up, from.Y + 20f, LayerMask.Everything, out var hit, hitTriggers: false))
                 return float.NegativeInfinity;
             if (!IsBody(hit.Collider.Node)) return hit.Point.Y;
             from = hit.Point - new Vec3(0f, 0.01f, 0f); // through her own body and the guards

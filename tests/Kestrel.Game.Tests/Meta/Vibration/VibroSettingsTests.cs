@@ -30,6 +30,8 @@ public sealed class VibroSettingsTests
     {
         var host = EcsTestHost.With();
         var engine = host.Engine;
+        // The switch is per game thread: start from what a fresh game's prefs give, whatever ran before here.
+        _ = new VibroSettings(engine.Prefs);
         var node = engine.CreateNode("Vibro");
         node.SetActive(false);
         var button = node.AddComponent<VibroSwitchButton>();

@@ -1,6 +1,6 @@
 using Kestrel.Harness;
 
-namespace Kestrel.Game.Tests.Support;
+namespace Kestrel.Testing;
 
 /// <summary>The shots `kestrel solve` saved beside a shipped level: the winning play, as a player would fire it.</summary>
 internal static class SavedSolution
