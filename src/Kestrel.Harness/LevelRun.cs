@@ -9,8 +9,8 @@ namespace Kestrel.Harness;
 
 /// <summary>
 /// One headless game from the start-up scene to one level, played by scripted shots: the engine is made
-/// as the program makes it (same content, synchronous loads, fixed seed, prefs in memory), and every frame
-/// has the same fixed length, so a run repeats exactly.
+/// as the program makes it (same content, synchronous loads, fixed seed, prefs in memory unless a data
+/// folder is given), and every frame has the same fixed length, so a run repeats exactly.
 /// </summary>
 public sealed class LevelRun
 {
@@ -44,6 +44,7 @@ public sealed class LevelRun
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = root,
+            DataDirectory = _options.DataDirectory,
             Seed = _options.Seed,
             ContentAssemblies = [typeof(EcsStartup).Assembly],
             SynchronousAssets = true,

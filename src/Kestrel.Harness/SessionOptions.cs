@@ -20,6 +20,9 @@ public sealed record SessionOptions
     /// <summary>The content folder; null finds the one next to the program or up the tree.</summary>
     public string? ContentRoot { get; init; }
 
+    /// <summary>The data folder (prefs, log, analytics) as the program has one; null keeps them all in memory.</summary>
+    public string? DataDirectory { get; init; }
+
     /// <summary>
     /// Replaces the scripted pointer as the engine's input (a replay), or wraps it (a recorder). Given the
     /// session's <see cref="PointerScript"/>; returns what the engine polls.

@@ -23,12 +23,19 @@ public sealed class OnRoundCompletedEnter : IRunSystem
     private Filter<LevelInfo> _levelInfo = null!;
     private Filter<Destructible> _destructibles = null!;
     private Filter<KeyedLevelAsset, AssetSpawnedTag> _spawnedLevel = null!;
+    private Filter<KeyedLevelAsset, LevelSpawnedSignal> _levelJustSpawned = null!;
     private World _world = null!;
     private WalletsFacade _wallets = null!;
     private PrefsStore _prefs = null!;
 
+    // The prefs key of the spawned level's rating and the level key it was made for.
+    private string? _starsKeyLevel;
+    private string? _starsKey;
+
     public void Run()
     {
+        // The key is made in the frame the level appears, while it loads, so that the win makes no string.
+        if (!_levelJustSpawned.IsEmpty()) StarsKey(_levelJustSpawned.Get1(_levelJustSpawned.GetEntitiesCount() - 1).TargetAddres);
         if (_signal.IsEmpty()) return;
         ScreenRequest.Show(_world, MainScreens.Success);
         int stars = Stars();
@@ -42,7 +49,18 @@ public sealed class OnRoundCompletedEnter : IRunSystem
     private void RecordStars(int stars)
     {
         int count = _spawnedLevel.GetEntitiesCount();
-        if (count > 0 && _spawnedLevel.Get1(count - 1).TargetAddres is { } key) LevelStars.Record(_prefs, key, stars);
+        if (count > 0 && StarsKey(_spawnedLevel.Get1(count - 1).TargetAddres) is { } key) LevelStars.RecordUnder(_prefs, key, stars);
+    }
+
+    private string? StarsKey(string? levelKey)
+    {
+        if (levelKey is null) return null;
+        if (!string.Equals(levelKey, _starsKeyLevel, StringComparison.Ordinal))
+        {
+            _starsKeyLevel = levelKey;
+            _starsKey = LevelStars.KeyOf(levelKey);
+        }
+        return _starsKey;
     }
 
     // The rating the success screen's stars show: the same bullets left, thresholds and intact collectables.

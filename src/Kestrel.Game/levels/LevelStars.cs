@@ -21,12 +21,15 @@ public static class LevelStars
     }
 
     /// <summary>Stores <paramref name="stars"/> for <paramref name="levelKey"/> when it beats the stored rating; true when it did.</summary>
-    public static bool Record(PrefsStore prefs, string levelKey, int stars)
+    public static bool Record(PrefsStore prefs, string levelKey, int stars) => RecordUnder(prefs, KeyOf(levelKey), stars);
+
+    /// <summary>As <see cref="Record"/>, under a <see cref="KeyOf"/> result the caller made beforehand.</summary>
+    public static bool RecordUnder(PrefsStore prefs, string starsKey, int stars)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        string key = KeyOf(levelKey);
-        if (stars <= prefs.GetInt(key, 0)) return false;
-        prefs.SetInt(key, stars);
+        ArgumentNullException.ThrowIfNull(starsKey);
+        if (stars <= prefs.GetInt(starsKey, 0)) return false;
+        prefs.SetInt(starsKey, stars);
         prefs.Save();
         return true;
     }

@@ -8,7 +8,8 @@ namespace Kestrel.Platform.Audio;
 /// </summary>
 public sealed class SoundRequests : ISoundPlayer
 {
-    private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
+    // Room for every sound name a game uses, so that the first of a name (a win's fireworks) grows nothing.
+    private readonly Dictionary<string, int> _counts = new(64, StringComparer.Ordinal);
 
     /// <summary>Hears every request after it is counted; null drops them.</summary>
     public ISoundPlayer? Listener { get; set; }

@@ -22,7 +22,8 @@ public sealed class PrefsStore
     /// <summary>Files larger than this are not prefs files (a few dozen entries take a few hundred bytes).</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Room for every key a game makes (wallets, settings, a rating per level), so that a first win stores without growing it.
+    private readonly Dictionary<string, int> _values = new(128, StringComparer.Ordinal);
     private readonly Log? _log;
     private readonly Func<DateTime> _clock;
 

@@ -17,16 +17,33 @@ public sealed class QuillEventsDispatcher : IRunSystem
     private Filter<RoundCompletedState, StateEnter> _roundCompletedEnter = null!;
     private Filter<RoundFailedState, StateEnter> _roundFailedEnter = null!;
     private Filter<RestartRoundState, StateEnter> _roundRestartEnter = null!;
+    private Filter<LevelSpawnedSignal> _levelSpawned = null!;
     private Analytics _analytics = null!;
+
+    // The text of CurrentLevel, kept until the index changes, so that a report makes no string.
+    private int _levelIndex = -1;
+    private string _levelText = "";
 
     /// <summary>The level number as shown to the player: 1 for the first level.</summary>
     public static string CurrentLevel => (ProgressionInfo.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture);
 
     public void Run()
     {
+        // The text is made in the frame the level appears, while it loads, rather than when play begins.
+        if (!_levelSpawned.IsEmpty()) LevelText();
         // At most one report per frame; the first matching case wins.
-        if (!_enterGamePlay.IsEmpty()) _analytics.LevelStarted(CurrentLevel);
-        else if (!_roundCompletedEnter.IsEmpty()) _analytics.LevelFinished(CurrentLevel, true, 1.0f);
-        else if (!_roundFailedEnter.IsEmpty() || !_roundRestartEnter.IsEmpty()) _analytics.LevelFinished(CurrentLevel, false, 0.0f);
+        if (!_enterGamePlay.IsEmpty()) _analytics.LevelStarted(LevelText());
+        else if (!_roundCompletedEnter.IsEmpty()) _analytics.LevelFinished(LevelText(), true, 1.0f);
+        else if (!_roundFailedEnter.IsEmpty() || !_roundRestartEnter.IsEmpty()) _analytics.LevelFinished(LevelText(), false, 0.0f);
+    }
+
+    private string LevelText()
+    {
+        if (ProgressionInfo.CurrentLevel != _levelIndex)
+        {
+            _levelIndex = ProgressionInfo.CurrentLevel;
+            _levelText = CurrentLevel;
+        }
+        return _levelText;
     }
 }
