@@ -9,7 +9,8 @@ namespace Kestrel.Platform.UI;
 /// <c>"SceneNode"</c>), called with no argument or with <see cref="Argument"/>. The target is given either by
 /// <see cref="TargetPath"/> and <see cref="ComponentType"/>, resolved once by <see cref="EventList.Bind"/>, or
 /// directly by <see cref="Target"/> (or <see cref="TargetNode"/> alone for a method of the node). Instantiation
-/// remaps the target references to the copies; the method is looked up on first use and cached.
+/// remaps the target references to the copies; the method is looked up and its call made when the list is bound
+/// (or on first use, for a target given later), and cached.
 /// </summary>
 [InlineRecord]
 public sealed class EventListEntry
@@ -72,7 +73,7 @@ public sealed class EventListEntry
             // Given by reference: nothing to resolve, only the method to check.
             TargetNode ??= Target!.Node;
             Type given = IsNodeTarget ? typeof(SceneNode) : Target?.GetType() ?? typeof(SceneNode);
-            return FindMethod(given, out _) is null ? NoMethodText(given) : null;
+            return PrepareBound(given);
         }
         Target = null;
         TargetNode = TargetPath.Length == 0 || TargetPath == "." ? root : root.Find(TargetPath);
@@ -85,6 +86,14 @@ public sealed class EventListEntry
             if (Target is null) return $"no component '{ComponentType}' on '{TargetNode.Path}'";
             type = Target.GetType();
         }
+        return PrepareBound(type);
+    }
+
+    // The call is made as the list is bound (while its screen or prefab is built), not when it first fires.
+    private string? PrepareBound(Type type)
+    {
+        object? target = IsNodeTarget ? TargetNode : Target;
+        if (target is not null) return Prepare(target) ? null : NoMethodText(target.GetType());
         return FindMethod(type, out _) is null ? NoMethodText(type) : null;
     }
 

@@ -19,7 +19,11 @@ public sealed class WalletUI : AUIEntity
     // The amount last written, so that a redraw of an unchanged balance formats nothing.
     [NotCloned] private int _written;
     [NotCloned] private bool _hasWritten;
-    [NotCloned] private SequenceHandle _countUp;
+
+    // A count-up under way, stepped by this display's update (no sequence, so a win's payout allocates nothing).
+    [NotCloned] private bool _counting;
+    [NotCloned] private int _countFrom;
+    [NotCloned] private float _countStart;
 
     /// <summary>
     /// Shows <paramref name="amount"/> in decimal unless it is already shown; a rise counts up over
@@ -31,32 +35,38 @@ public sealed class WalletUI : AUIEntity
         int from = _hasWritten ? _written : 0;
         _written = amount;
         _hasWritten = true;
-        StopSequence(_countUp);
-        _countUp = default;
+        _counting = false;
         if (CountUpTime > 0f && amount > from && Engine is not null && Node.ActiveInHierarchy)
-            _countUp = StartSequence(CountUp(from, amount));
+        {
+            _counting = true;
+            _countFrom = from;
+            _countStart = Engine.Time.Time;
+            Write(from);
+        }
         else
+        {
             Write(amount);
+        }
     }
 
-    private IEnumerator<Wait> CountUp(int from, int to)
+    protected override void OnUpdate()
     {
-        float start = Engine!.Time.Time;
-        float t;
-        while ((t = (Engine.Time.Time - start) / CountUpTime) < 1f)
+        if (!_counting) return;
+        float t = (Engine!.Time.Time - _countStart) / CountUpTime;
+        if (t < 1f)
         {
-            Write(from + (int)((to - from) * t));
-            yield return Wait.NextFrame;
+            Write(_countFrom + (int)((_written - _countFrom) * t));
+            return;
         }
-        Write(to);
+        _counting = false;
+        Write(_written);
     }
 
     // A count-up cut short by the screen hiding ends on the balance, not part way.
     protected override void OnDisabled()
     {
-        if (!IsSequenceRunning(_countUp)) return;
-        StopSequence(_countUp);
-        _countUp = default;
+        if (!_counting) return;
+        _counting = false;
         Write(_written);
     }
 

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Modules.LevelSpawner;
+using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
 using Kestrel.Platform.UI;
 
@@ -11,8 +11,13 @@ public sealed class CurrentLevelPanel : SceneBehaviour
     public TextLabel? _view;
     public string _levelPrefix = "";
 
+    // The texts shown so far, made again should the prefix change.
+    [NotCloned] private NumberedTexts? _texts;
+
     public void UpdateView()
     {
-        if (_view is not null) _view.Text = string.Format(CultureInfo.InvariantCulture, "{0}{1}", _levelPrefix, ProgressionInfo.CurrentLevel + 1);
+        if (_view is null) return;
+        if (_texts is null || !ReferenceEquals(_texts.Prefix, _levelPrefix)) _texts = new NumberedTexts(_levelPrefix);
+        _view.Text = _texts.For(ProgressionInfo.CurrentLevel + 1);
     }
 }

@@ -4,7 +4,7 @@ using UICoreECS;
 
 namespace Modules.Kestrel.UI;
 
-/// <summary>Writes the level number on a reset and on every redraw.</summary>
+/// <summary>Writes the level number on a reset (a level's load) and on every redraw.</summary>
 public sealed class LevelInfoDrawer : IRunSystem
 {
     // Set by the group's injection.
@@ -14,7 +14,11 @@ public sealed class LevelInfoDrawer : IRunSystem
 
     public void Run()
     {
-        if (!_resetBulletInfo.IsEmpty()) Draw();
+        if (!_resetBulletInfo.IsEmpty())
+        {
+            Draw();
+            foreach (var i in _view) _view.Get1(i).View?.PrepareNextLevelText(ProgressionInfo.CurrentLevel);
+        }
         if (!_screenUpdate.IsEmpty()) Draw();
     }
 

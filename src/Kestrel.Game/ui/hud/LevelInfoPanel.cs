@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrel.Ecs;
 using UICoreECS;
 using Kestrel.Platform.Content;
@@ -11,8 +10,8 @@ public sealed class LevelInfoPanel : AUIEntity
 {
     public TextLabel? _levelNum;
 
-    // The level last written, so that a redraw of the same level formats nothing.
-    [NotCloned] private int _written = int.MinValue;
+    // "Level N" for every level shown so far: a round end and a restart redraw it without formatting.
+    [NotCloned] private readonly NumberedTexts _texts = new("Level ");
 
     public override void Init(World world, Entity screen)
     {
@@ -24,8 +23,12 @@ public sealed class LevelInfoPanel : AUIEntity
     /// <summary>Writes "Level N" for the zero-based <paramref name="currentLevel"/>.</summary>
     public void UpdateLevelNumText(int currentLevel)
     {
-        if (_levelNum is null || (currentLevel == _written && _levelNum.Text.Length > 0)) return;
-        _levelNum.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1);
-        _written = currentLevel;
+        if (_levelNum is not null) _levelNum.Text = _texts.For(currentLevel + 1);
     }
+
+    /// <summary>
+    /// Makes the text of the level after <paramref name="currentLevel"/> while the level loads: a win moves the
+    /// progress on before the HUD's last redraw, which then finds its text made.
+    /// </summary>
+    public void PrepareNextLevelText(int currentLevel) => _texts.For(currentLevel + 2);
 }

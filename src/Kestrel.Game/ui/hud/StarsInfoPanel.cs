@@ -21,11 +21,20 @@ public sealed class StarsInfoPanel : AUIEntity
     /// <summary>Pitch step from one star to the next, so the three pops rise.</summary>
     private const float PitchStep = 0.12f;
 
+    // Slack for comparing game times, so that a star due at 0.25 s appears on the frame that reaches it.
+    private const float TimeSlack = 1e-4f;
+
     public SceneNode?[] _stars = [];
     public ParticleEmitter? _confetti;
     public AudioSource? _starSound;
 
     [NotCloned] private Vec3[] _restScales = [];
+
+    // Per star, in game time: when it is due to appear and when it began to pop (NaN: not waiting, not popping).
+    // The pops are stepped by this panel's update, so the round's end starts no sequence and allocates nothing.
+    [NotCloned] private float[] _dueAt = [];
+    [NotCloned] private float[] _poppedAt = [];
+    [NotCloned] private int _pending;
 
     [NotCloned] private World? _world;
 
@@ -36,6 +45,11 @@ public sealed class StarsInfoPanel : AUIEntity
         screen.Get<StarsInfoPanelComponent>().View = this;
         _restScales = new Vec3[_stars.Length];
         for (int i = 0; i < _stars.Length; i++) _restScales[i] = _stars[i]?.LocalScale ?? Vec3.One;
+        _dueAt = new float[_stars.Length];
+        _poppedAt = new float[_stars.Length];
+        ClearPops();
+        // The confetti sits switched off until the first win; its particles are made now, with the screen.
+        _confetti?.Prepare();
     }
 
     /// <summary>Posts the rating request; bound to the screen's OnShow, when the level's outcome is known.</summary>
@@ -46,6 +60,7 @@ public sealed class StarsInfoPanel : AUIEntity
 
     public void ResetStart()
     {
+        ClearPops();
         for (int i = 0; i < _stars.Length; i++)
         {
             if (_stars[i] is not { } star) continue;
@@ -69,36 +84,63 @@ public sealed class StarsInfoPanel : AUIEntity
         _confetti?.Node.SetActive(true);
     }
 
+    /// <summary>Star <paramref name="i"/> appears <paramref name="delay"/> seconds of game time from now and pops to its size.</summary>
     public void ShowStar(int i, float delay)
     {
         if (i < 0 || i >= _stars.Length || _stars[i] is null) return;
-        if (Engine is null || !Node.ActiveInHierarchy)
+        if (Engine is null || !Node.ActiveInHierarchy || i >= _dueAt.Length)
         {
             _stars[i]!.SetActive(true);
             return;
         }
-        StartSequence(StarSequence(i, delay));
+        if (float.IsNaN(_dueAt[i]) && float.IsNaN(_poppedAt[i])) _pending++;
+        _dueAt[i] = Engine.Time.Time + delay;
+        _poppedAt[i] = float.NaN;
     }
 
-    private IEnumerator<Wait> StarSequence(int i, float delay)
+    protected override void OnUpdate()
     {
-        yield return Wait.Seconds(delay);
-        if (_stars[i] is not { } star) yield break;
+        if (_pending == 0) return;
+        float now = Engine!.Time.Time;
+        for (int i = 0; i < _dueAt.Length; i++)
+        {
+            if (!float.IsNaN(_dueAt[i]) && now >= _dueAt[i] - TimeSlack) Appear(i, now);
+            if (!float.IsNaN(_poppedAt[i])) Pop(i, now);
+        }
+    }
+
+    private void Appear(int i, float now)
+    {
+        _dueAt[i] = float.NaN;
+        if (_stars[i] is not { } star)
+        {
+            _pending--;
+            return;
+        }
         star.SetActive(true);
         if (_starSound is not null)
         {
             _starSound.Pitch = 1f + i * PitchStep;
             _starSound.Play();
         }
-        // The pop runs in this sequence rather than a tween: the round's end allocates as little as it can.
+        _poppedAt[i] = now;
+    }
+
+    private void Pop(int i, float now)
+    {
         Vec3 rest = i < _restScales.Length ? _restScales[i] : Vec3.One;
-        float start = Engine!.Time.Time;
-        float t;
-        while ((t = (Engine.Time.Time - start) / PopTime) < 1f)
-        {
-            star.LocalScale = rest * (PopFrom + (1f - PopFrom) * Easing.Evaluate(Ease.OutBack, t));
-            yield return Wait.NextFrame;
-        }
-        star.LocalScale = rest;
+        float t = (now - _poppedAt[i]) / PopTime;
+        if (_stars[i] is { } star)
+            star.LocalScale = t < 1f ? rest * (PopFrom + (1f - PopFrom) * Easing.Evaluate(Ease.OutBack, t)) : rest;
+        if (t < 1f && _stars[i] is not null) return;
+        _poppedAt[i] = float.NaN;
+        _pending--;
+    }
+
+    private void ClearPops()
+    {
+        Array.Fill(_dueAt, float.NaN);
+        Array.Fill(_poppedAt, float.NaN);
+        _pending = 0;
     }
 }

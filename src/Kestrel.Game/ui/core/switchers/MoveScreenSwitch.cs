@@ -1,3 +1,4 @@
+using Kestrel.Platform.Content;
 using Kestrel.Platform.Core;
 
 namespace UICoreECS;
@@ -10,27 +11,38 @@ public sealed class MoveScreenSwitch : TimedScreenSwitcher
     public SceneNode? _screenTransform;
     public float _transitionTime = 1f;
 
-    private protected override IEnumerator<Wait> Sequence(bool show)
+    // The slide under way: where it started and when.
+    [NotCloned] private Vec3 _from;
+    [NotCloned] private float _start;
+
+    private protected override bool Advance(bool show, ref int stage, out Wait wait)
     {
-        LockChain();
-        if (_hidepoint is null || _showPoint is null || _screenTransform is null)
+        wait = Wait.NextFrame;
+        if (stage == 0)
         {
-            Engine?.Log.Error($"MoveScreenSwitch on '{Node.Path}' needs _hidepoint, _showPoint and _screenTransform.");
-            UnlockChain();
-            PassOn(show);
-            yield break;
+            LockChain();
+            if (_hidepoint is null || _showPoint is null || _screenTransform is null)
+            {
+                Engine?.Log.Error($"MoveScreenSwitch on '{Node.Path}' needs _hidepoint, _showPoint and _screenTransform.");
+                UnlockChain();
+                PassOn(show);
+                return false;
+            }
+            _start = Engine!.Time.Time;
+            _from = (show ? _hidepoint : _showPoint).Position;
+            stage = 1;
         }
-        var target = show ? _showPoint : _hidepoint;
-        float start = Engine!.Time.Time;
-        Vec3 from = (show ? _hidepoint : _showPoint).Position;
-        while (Engine.Time.Time - start < _transitionTime)
+        var target = show ? _showPoint! : _hidepoint!;
+        float elapsed = Engine!.Time.Time - _start;
+        if (elapsed < _transitionTime)
         {
-            _screenTransform.Position = Vec3.Lerp(from, target.Position, (Engine.Time.Time - start) / _transitionTime);
-            yield return Wait.NextFrame;
+            _screenTransform!.Position = Vec3.Lerp(_from, target.Position, elapsed / _transitionTime);
+            return true;
         }
-        _screenTransform.Position = target.Position;
+        _screenTransform!.Position = target.Position;
         UnlockChain();
         PassOn(show);
+        return false;
     }
 
     private protected override void Complete(bool show)

@@ -8,12 +8,19 @@ public sealed class SleepSwithcer : TimedScreenSwitcher
     public float _sleepTime = 0.5f;
     public bool _unscaledTime = true;
 
-    private protected override IEnumerator<Wait> Sequence(bool show)
+    private protected override bool Advance(bool show, ref int stage, out Wait wait)
     {
-        LockChain();
-        yield return _unscaledTime ? Wait.RealSeconds(_sleepTime) : Wait.Seconds(_sleepTime);
+        wait = default;
+        if (stage == 0)
+        {
+            LockChain();
+            stage = 1;
+            wait = _unscaledTime ? Wait.RealSeconds(_sleepTime) : Wait.Seconds(_sleepTime);
+            return true;
+        }
         UnlockChain();
         PassOn(show);
+        return false;
     }
 
     private protected override void Complete(bool show)

@@ -13,6 +13,10 @@ public sealed class StageAnimScreenSwitch : TimedScreenSwitcher
     public float _hideTime;
     public bool _hideAnim;
 
+    // Stages of the step: the animation plays, then holds its last pose for a frame, then the chain goes on.
+    private const int Playing = 1;
+    private const int Holding = 2;
+
     public override void Hide(int current)
     {
         if (!_hideAnim)
@@ -29,26 +33,37 @@ public sealed class StageAnimScreenSwitch : TimedScreenSwitcher
         if (_anim is not null) _anim.Enabled = false;
     }
 
-    private protected override IEnumerator<Wait> Sequence(bool show)
+    private protected override bool Advance(bool show, ref int stage, out Wait wait)
     {
-        LockChain();
-        if (_anim is null)
-        {
-            Engine?.Log.Error($"StageAnimScreenSwitch on '{Node.Path}' has no _anim.");
-            UnlockChain();
-            PassOn(show);
-            yield break;
-        }
+        wait = Wait.NextFrame;
         string state = show ? _showAnimKeyword : _hideAnimKeyword;
-        _anim.Enabled = true;
-        _anim.Play(state, 0, 0f);
-        float wait = show ? _animTime : _hideTime;
-        yield return _anim.UseUnscaledTime ? Wait.RealSeconds(wait) : Wait.Seconds(wait);
-        _anim.Play(state, 0, 1f);
-        yield return Wait.NextFrame;
-        _anim.Enabled = false;
-        UnlockChain();
-        PassOn(show);
+        switch (stage)
+        {
+            case 0:
+                LockChain();
+                if (_anim is null)
+                {
+                    Engine?.Log.Error($"StageAnimScreenSwitch on '{Node.Path}' has no _anim.");
+                    UnlockChain();
+                    PassOn(show);
+                    return false;
+                }
+                _anim.Enabled = true;
+                _anim.Play(state, 0, 0f);
+                float time = show ? _animTime : _hideTime;
+                wait = _anim.UseUnscaledTime ? Wait.RealSeconds(time) : Wait.Seconds(time);
+                stage = Playing;
+                return true;
+            case Playing:
+                _anim!.Play(state, 0, 1f);
+                stage = Holding;
+                return true;
+            default:
+                _anim!.Enabled = false;
+                UnlockChain();
+                PassOn(show);
+                return false;
+        }
     }
 
     private protected override void Complete(bool show)

@@ -3,11 +3,23 @@ using Kestrel.Platform.Core;
 
 namespace UICoreECS;
 
-/// <summary>A switcher whose step takes time: it runs as a timed sequence on its own behaviour.</summary>
+/// <summary>
+/// A switcher whose step takes time: it runs as a timed sequence on its own behaviour. The sequence is one
+/// object made with the switcher and started again for every show and hide, so that switching screens in
+/// play allocates nothing.
+/// </summary>
 public abstract class TimedScreenSwitcher : AScreenSwitcher
 {
     [NotCloned] private protected int _current;
     [NotCloned] private protected SequenceHandle _enumerator;
+    [NotCloned] private Run? _run;
+
+    // The run is made with the screen, while it is built at start-up, not at its first show.
+    public override void Init(ECSUIScreen screen)
+    {
+        base.Init(screen);
+        _run ??= new Run(this);
+    }
 
     public override void Show(int current)
     {
@@ -31,7 +43,11 @@ public abstract class TimedScreenSwitcher : AScreenSwitcher
     /// <summary>True while this switcher's sequence runs.</summary>
     public bool IsRunning => IsSequenceRunning(_enumerator);
 
-    private protected abstract IEnumerator<Wait> Sequence(bool show);
+    /// <summary>
+    /// Advances the step's sequence by one resume: <paramref name="stage"/> is 0 on the first call and keeps what
+    /// the step sets between calls. True with the <paramref name="wait"/> until the next call; false when the step is over.
+    /// </summary>
+    private protected abstract bool Advance(bool show, ref int stage, out Wait wait);
 
     /// <summary>The end state of the step, for when no sequence can run.</summary>
     private protected abstract void Complete(bool show);
@@ -46,8 +62,13 @@ public abstract class TimedScreenSwitcher : AScreenSwitcher
             PassOn(show);
             return;
         }
+        // One run object serves every start: a run still going is stopped before it is wound back.
+        if (IsSequenceRunning(_enumerator)) StopSequence(_enumerator);
+        _enumerator = default;
+        var run = _run ??= new Run(this);
+        run.Rewind(show);
         // The sequence's first step runs inside StartSequence and may stop the previous run through the lock.
-        var handle = StartSequence(Sequence(show));
+        var handle = StartSequence(run);
         _enumerator = handle;
     }
 
@@ -55,5 +76,31 @@ public abstract class TimedScreenSwitcher : AScreenSwitcher
     {
         if (show) ShowNext(_current);
         else HideNext(_current);
+    }
+
+    // The switcher's sequence as the scheduler steps it; stopping it leaves nothing to clean up.
+    private sealed class Run(TimedScreenSwitcher owner) : IEnumerator<Wait>
+    {
+        private bool _show;
+        private int _stage;
+        private Wait _wait;
+
+        public Wait Current => _wait;
+        object System.Collections.IEnumerator.Current => _wait;
+
+        public void Rewind(bool show)
+        {
+            _show = show;
+            _stage = 0;
+            _wait = default;
+        }
+
+        public bool MoveNext() => owner.Advance(_show, ref _stage, out _wait);
+
+        public void Reset() => Rewind(_show);
+
+        public void Dispose()
+        {
+        }
     }
 }
