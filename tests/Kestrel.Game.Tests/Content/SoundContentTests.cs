@@ -86,11 +86,9 @@ public sealed class SoundContentTests
             Assert.Equal(SoundNames.Click, sound._sound!.Clip);
             Assert.False(sound._sound.PlayOnCreate);
 
+            int clicks = engine.Sounds.Count(SoundNames.Click);
             button.OnClick.Invoke();
-            var played = engine.Find(sound.Node.Name)!.GetComponent<AudioSource>()!;
-            Assert.NotSame(sound._sound, played);
-            Assert.Equal(1, played.TakeRequests().Plays);
-            played.Node.Destroy();
+            Assert.Equal(clicks + 1, engine.Sounds.Count(SoundNames.Click));
             runner.Step();
         }
     }

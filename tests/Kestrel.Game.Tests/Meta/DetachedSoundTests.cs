@@ -9,9 +9,11 @@ namespace Kestrel.Game.Tests.Meta;
 public sealed class DetachedSoundTests
 {
     [Fact]
-    public void A_sound_asked_for_just_before_its_node_is_hidden_is_still_heard_once_then_cleaned_up()
+    public void A_sound_asked_for_just_before_its_node_is_hidden_is_heard_once_with_its_settings_and_leaves_nothing_behind()
     {
         var engine = new Engine(new EngineOptions { LogToConsole = false });
+        var heard = new HeardSounds();
+        engine.Sounds.Listener = heard;
         var runner = new HeadlessRunner(engine, 0.1f);
         var screen = engine.CreateNode("Screen");
         var holder = engine.CreateNode("Click", screen);
@@ -21,20 +23,22 @@ public sealed class DetachedSoundTests
         settings.Pitch = 1.2f;
         var sound = holder.AddComponent<DetachedSound>();
         runner.Step();
+        int nodes = engine.Roots.Count;
 
         sound.Play();
         screen.SetActive(false);
         runner.Step();
 
-        var played = engine.Find("Click")!.GetComponent<AudioSource>()!;
-        Assert.True(played.Node.ActiveInHierarchy);
-        Assert.Null(played.Node.Parent);
-        Assert.Equal((SoundNames.Click, 0.5f, 1.2f), (played.Clip, played.Volume, played.Pitch));
-        Assert.Equal(1, played.TakeRequests().Plays);
+        Assert.Equal([(SoundNames.Click, 0.5f, 1.2f)], heard.Plays);
         Assert.Equal(0, settings.TakeRequests().Plays);
+        Assert.Equal(nodes, engine.Roots.Count);
+    }
 
-        runner.RunSeconds(1.5f);
-        Assert.False(played.Node.IsAlive);
+    private sealed class HeardSounds : ISoundPlayer
+    {
+        public List<(string Name, float Volume, float Pitch)> Plays { get; } = [];
+
+        public void Play(string name, float volume = 1f, float pitch = 1f, float pitchVariation = 0.05f) => Plays.Add((name, volume, pitch));
     }
 
     [Fact]
