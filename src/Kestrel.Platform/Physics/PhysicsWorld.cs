@@ -143,7 +143,11 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// Makes the bodies and shapes of what was added since the last step now, instead of in the next step:
     /// a caller that has just built a large part of the scene keeps that work in its own frame.
     /// </summary>
-    public void Prepare() => SyncForQuery();
+    public void Prepare()
+    {
+        SyncForQuery();
+        ReserveStores();
+    }
 
     /// <summary>Advances the simulation by one fixed step of <paramref name="dt"/> seconds and reports contacts and triggers.</summary>
     public void Step(float dt)
