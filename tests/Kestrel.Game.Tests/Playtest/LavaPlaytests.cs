@@ -95,7 +95,7 @@ public sealed class LavaPlaytests
         run.RunSeconds(3f);
         Assert.True(steamed || steam.IsPlaying, "no steam where lava met water");
         Assert.True(fluid.LiveCount < fluid.ParticleCount / 2, $"{fluid.LiveCount} of {fluid.ParticleCount} lava particles still run");
-        var stones = fluid.Node.Parent!.Children.Where(c => c.Name.StartsWith("Stone", StringComparison.Ordinal)).ToList();
+        var stones = fluid.Node.Parent!.Children.Where(c => c.ActiveSelf && c.Name.StartsWith("Stone", StringComparison.Ordinal)).ToList();
         Assert.Equal(fluid.ParticleCount - fluid.LiveCount, stones.Count);
         Assert.All(stones, s => Assert.Equal(-0.15f, s.Position.Z, 4));
         Assert.All(stones, s => Assert.InRange(s.Position.Y, -0.6f, 0.3f));

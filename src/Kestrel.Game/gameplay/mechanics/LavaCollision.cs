@@ -20,6 +20,7 @@ public sealed class LavaCollision : SceneBehaviour
     [NotCloned] private ParticleFluid? _fluid;
     [NotCloned] private FluidContactHandler? _onContact;
     [NotCloned] private Action<ParticleFluid>? _onSpawned;
+    [NotCloned] private LavaStonePool? _stones;
 
     protected override void OnEnabled()
     {
@@ -42,12 +43,14 @@ public sealed class LavaCollision : SceneBehaviour
 
     private void OnContact(in FluidContact contact) => OnCollision(contact.Fluid, contact.Particle, contact.Other);
 
-    private static void OnSpawned(ParticleFluid fluid)
+    private void OnSpawned(ParticleFluid fluid)
     {
         if (fluid.ParticleTag != LavaTag || LavaFxManager.Instance is not { IsAlive: true } fx || !ReferenceEquals(fx.Engine, fluid.Engine)) return;
         var nodes = fluid.ParticleNodes;
         fx.SetLavaCount(nodes.Count);
         for (int i = 0; i < nodes.Count; i++) fx.SetLavaPart(i, nodes[i]);
+        if (fx.LavaConfig is { Stones.Count: > 0 } config && fx.Engine is { } engine)
+            (_stones ??= new LavaStonePool()).Ready(engine, config, Node.Parent, nodes.Count);
     }
 
     /// <summary>One of the fluid's particles began touching <paramref name="other"/>.</summary>
@@ -81,11 +84,20 @@ public sealed class LavaCollision : SceneBehaviour
         }
 
         var parent = Node.Parent;
-        if (config is { Stones.Count: > 0 } && config.Stones[engine.Random.Next(0, config.Stones.Count)] is { } stone)
+        int kind = config is { Stones.Count: > 0 } ? engine.Random.Next(0, config.Stones.Count) : -1;
+        if (kind >= 0 && config!.Stones[kind] is { } stone)
         {
-            var node = engine.Instantiate(stone, new Vec3(at.X, at.Y, StoneDepth), stone.Prototype.LocalRotation, parent);
+            var place = new Vec3(at.X, at.Y, StoneDepth);
+            var node = _stones?.Take(kind);
+            if (node is null) node = engine.Instantiate(stone, place, stone.Prototype.LocalRotation, parent);
+            else
+            {
+                node.Position = place;
+                node.Rotation = stone.Prototype.LocalRotation;
+            }
             float degrees = engine.Random.Next(0, 360);
             node.Rotation = Quat.CreateFromAxisAngle(MathX.Up, degrees * MathX.Deg2Rad) * node.Rotation;
+            node.SetActive(true);
             return;
         }
 
