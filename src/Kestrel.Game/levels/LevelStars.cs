@@ -30,7 +30,7 @@ public static class LevelStars
         ArgumentNullException.ThrowIfNull(starsKey);
         if (stars <= prefs.GetInt(starsKey, 0)) return false;
         prefs.SetInt(starsKey, stars);
-        prefs.Save();
+        prefs.SaveAtFrameEnd();
         return true;
     }
 }

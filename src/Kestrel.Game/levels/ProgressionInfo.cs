@@ -35,7 +35,7 @@ public static class ProgressionInfo
     public static void Save(PrefsStore prefs)
     {
         prefs.SetInt(CURRENT_LEVEL_SAVE_KEY, Math.Max(Reached(prefs), CurrentLevel));
-        prefs.Save();
+        prefs.SaveAtFrameEnd();
     }
 
     /// <summary>

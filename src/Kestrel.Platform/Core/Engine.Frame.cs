@@ -41,6 +41,7 @@ public sealed partial class Engine
             ProcessDestruction();
             Scenes.ProcessPendingLoad();
             for (int i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();
+            Prefs.SaveIfDue();
         }
         finally
         {

@@ -82,11 +82,24 @@ public sealed class PrefsStore
     public void DeleteAll() => _values.Clear();
 
     /// <summary>
+    /// Asks for a <see cref="Save"/> when the engine's frame ends: what a frame changes in several places (a
+    /// win's coins, stars and progress) reaches the disk in one write instead of one a change.
+    /// </summary>
+    public void SaveAtFrameEnd() => SaveDue = true;
+
+    /// <summary>True while a <see cref="SaveAtFrameEnd"/> waits for <see cref="SaveIfDue"/>.</summary>
+    public bool SaveDue { get; private set; }
+
+    /// <summary>Saves when a save was asked for since the last one; true when nothing was left unsaved.</summary>
+    public bool SaveIfDue() => !SaveDue || Save();
+
+    /// <summary>
     /// Writes every value at once. Returns false (and logs an error) when the disk refused; the values
     /// stay in memory and the previous file is untouched. A detached store writes nothing and returns false.
     /// </summary>
     public bool Save()
     {
+        SaveDue = false;
         if (FilePath is null) return true;
         if (IsDetached) return false;
         string temp = FilePath + ".tmp";

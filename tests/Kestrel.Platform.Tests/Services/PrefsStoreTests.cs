@@ -33,6 +33,31 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saves_asked_for_during_a_frame_reach_the_disk_in_one_write_when_it_ends()
+    {
+        var engine = new Kestrel.Platform.Core.Engine(new Kestrel.Platform.Core.EngineOptions { DataDirectory = _dir.Path, LogToConsole = false });
+        int writes = 0;
+        engine.Prefs.BeforeReplace = _ => writes++;
+        engine.Frame(0.016f);
+        Assert.Equal(0, writes);
+
+        // A win: coins, stars and progress, each asking for a save.
+        foreach (var (key, value) in new[] { ("c_wallet_0", 30), ("stars_1", 3), ("qx_current_level", 2) })
+        {
+            engine.Prefs.SetInt(key, value);
+            engine.Prefs.SaveAtFrameEnd();
+        }
+        Assert.True(engine.Prefs.SaveDue);
+        engine.Frame(0.016f);
+        engine.Frame(0.016f);
+
+        Assert.Equal(1, writes);
+        Assert.False(engine.Prefs.SaveDue);
+        var again = new PrefsStore(PrefsPath, _log);
+        Assert.Equal((30, 3, 2), (again.GetInt("c_wallet_0"), again.GetInt("stars_1"), again.GetInt("qx_current_level")));
+    }
+
+    [Fact]
     public void A_save_interrupted_before_the_rename_leaves_the_old_file_intact()
     {
         var prefs = new PrefsStore(PrefsPath, _log);

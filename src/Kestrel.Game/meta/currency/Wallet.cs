@@ -45,7 +45,7 @@ public sealed class Wallet
     public void Save()
     {
         _prefs.SetInt(_key, _amount);
-        _prefs.Save();
+        _prefs.SaveAtFrameEnd();
     }
 
     public void Load() => _amount = _prefs.GetInt(_key, 0);

@@ -22,6 +22,6 @@ public sealed class TutorialPanel : AUIEntity
         int n = prefs.GetInt(TutorialKey, 0);
         for (int i = 0; i < _tutorialSteps.Length; i++) _tutorialSteps[i]?.SetActive(i == n);
         prefs.SetInt(TutorialKey, n + 1);
-        prefs.Save();
+        prefs.SaveAtFrameEnd();
     }
 }
