@@ -62,7 +62,16 @@ internal sealed unsafe class DesktopAudio : ISoundPlayer, IDisposable
         }
     }
 
-    public static DesktopAudio Open(HostLog log)
+    /// <summary>Synthesises every clip on a pool thread (CPU only), for an <see cref="Open"/> on the window's thread later.</summary>
+    public static Task<Dictionary<string, float[]>> BeginSynthesis() => Task.Run(() =>
+    {
+        var samples = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        foreach (string name in SoundNames.All) samples[name] = SoundSynth.Make(name);
+        return samples;
+    });
+
+    /// <param name="samples">The clips synthesised beforehand (<see cref="BeginSynthesis"/>); made here when null.</param>
+    public static DesktopAudio Open(HostLog log, IReadOnlyDictionary<string, float[]>? samples = null)
     {
         var audio = new DesktopAudio(log);
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -74,21 +83,20 @@ internal sealed unsafe class DesktopAudio : ISoundPlayer, IDisposable
             return audio;
         }
         audio.Available = true;
-        foreach (string name in SoundNames.All) audio.Load(name);
+        foreach (string name in SoundNames.All) audio.Load(name, samples is not null && samples.TryGetValue(name, out var made) ? made : SoundSynth.Make(name));
         return audio;
     }
 
-    private void Load(string name)
+    private void Load(string name, float[] samples)
     {
-        if (LoadSound(name) is not { } sound) return;
+        if (LoadSound(samples) is not { } sound) return;
         var clip = new Clip { Source = sound };
         for (int i = 0; i < VoicesPerClip; i++) clip.Voices[i] = i == 0 ? sound : LoadSoundAlias(sound);
         _clips[name] = clip;
     }
 
-    private static Sound? LoadSound(string name)
+    private static Sound? LoadSound(float[] samples)
     {
-        float[] samples = SoundSynth.Make(name);
         Sound sound;
         fixed (float* p = samples)
         {
@@ -139,7 +147,7 @@ internal sealed unsafe class DesktopAudio : ISoundPlayer, IDisposable
         if (!_musicOn) return;
         if (!_musicLoaded)
         {
-            if (LoadSound(SoundNames.Music) is not { } music)
+            if (LoadSound(SoundSynth.Make(SoundNames.Music)) is not { } music)
             {
                 _musicOn = false;
                 return;

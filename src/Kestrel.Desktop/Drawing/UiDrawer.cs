@@ -10,7 +10,8 @@ namespace Kestrel.Desktop;
 /// Draws the UI module's draw list over the 3D view each frame: rounded rectangles, sliders and coloured text
 /// in the shipped font (loaded at a few pixel sizes; each label uses the nearest larger one, scaled down).
 /// Each label keeps its text split, measured and encoded until the text or size changes, and widths are kept
-/// per (text piece, font size), so a steady frame measures nothing and allocates nothing.
+/// per (text piece, font size), so a steady frame measures nothing and allocates nothing; layouts and the
+/// width cache are made ahead, so neither does a label first shown in play.
 /// </summary>
 internal sealed class UiDrawer : ITextMeasure, IDisposable
 {
@@ -18,51 +19,49 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
     private static readonly int[] FontSizes = [20, 28, 40, 64];
 
     // Labels whose text changes all the time (counters, timers) would grow the width cache without end;
-    // past this many entries it starts again.
+    // past this many entries it starts again. It is made that big at once, so measuring never grows it.
     private const int MaxCachedWidths = 4096;
+
+    // Layouts made ahead for labels first drawn in play (a round's end screen); more are made if needed.
+    private const int SpareLayouts = 64;
+
+    // A label not drawn for this many frames gives its layout back (destroyed or hidden); looked at every SweepFrames.
+    private const int StaleFrames = 120;
+    private const int SweepFrames = 60;
 
     private readonly Func<UiModule> _ui;
     private readonly Font[] _fonts = new Font[FontSizes.Length];
     private readonly bool _ownFonts;
     private readonly Utf8Text _utf8 = new();
-    private readonly Dictionary<(string Text, int Start, int Length, float Size), float> _widths = [];
-    // Each label's layout lives as long as the label does.
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LaidOutText> _laidOut = new();
+    private readonly Dictionary<(string Text, int Start, int Length, float Size), float> _widths = new(MaxCachedWidths);
+    private readonly Dictionary<TextLabel, LaidOutText> _laidOut = new(4 * SpareLayouts, ReferenceEqualityComparer.Instance);
+    private readonly Stack<LaidOutText> _spare = new(SpareLayouts);
+    private long _frame;
 
-    public UiDrawer(Func<UiModule> ui, string contentRoot, HostLog log)
+    /// <param name="atlases">The font's atlases made beforehand (<see cref="BeginFontAtlases"/>); made here when null.</param>
+    public UiDrawer(Func<UiModule> ui, string contentRoot, HostLog log, UiFontAtlases? atlases = null)
     {
         _ui = ui;
-        string path = Path.Combine(contentRoot, FontFile);
-        // The native loader trusts the file's tables and takes the process down with a broken one.
-        string? broken = File.Exists(path) ? FontFileCheck.Problem(path) : null;
-        if (broken is not null)
-        {
-            log.Warning($"UI font {FontFile} cannot be used ({broken}); drawing text in the built-in font.");
-            for (int i = 0; i < FontSizes.Length; i++) _fonts[i] = GetFontDefault();
-        }
-        else if (File.Exists(path))
-        {
-            int[] codepoints = Codepoints();
-            for (int i = 0; i < FontSizes.Length; i++)
-            {
-                _fonts[i] = LoadFontEx(path, FontSizes[i], codepoints, codepoints.Length);
-                SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
-            }
-            _ownFonts = true;
-        }
-        else
-        {
-            log.Warning($"UI font {path} is missing; drawing text in the built-in font.");
-            for (int i = 0; i < FontSizes.Length; i++) _fonts[i] = GetFontDefault();
-        }
+        for (int i = 0; i < SpareLayouts; i++) _spare.Push(new LaidOutText());
+        atlases ??= UiFontAtlases.Make(Path.Combine(contentRoot, FontFile), FontSizes, Codepoints());
+        _ownFonts = atlases.TakeFonts(_fonts, log);
     }
+
+    /// <summary>Starts making the UI font's atlases on another thread, for a drawer made later on the window's thread.</summary>
+    public static Task<UiFontAtlases> BeginFontAtlases(string contentRoot) =>
+        UiFontAtlases.Begin(Path.Combine(contentRoot, FontFile), FontSizes, Codepoints());
 
     /// <summary>Text pieces measured so far (one entry per distinct piece and size).</summary>
     public int CachedWidths => _widths.Count;
 
+    /// <summary>Labels that have a layout kept for them now.</summary>
+    public int KeptLayouts => _laidOut.Count;
+
     /// <summary>Draws the UI for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(int width, int height)
     {
+        _frame++;
+        if (_frame % SweepFrames == 0) ReleaseStale();
         var items = _ui().BuildDrawList();
         for (int i = 0; i < items.Count; i++)
         {
@@ -150,7 +149,7 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
         float size = label.FontSize * item.Scale;
         if (size <= 0f) return;
         var runs = label.Runs;
-        var laid = _laidOut.GetOrCreateValue(label);
+        var laid = LayoutOf(label);
         laid.Update(runs, size, this);
         Font font = FontFor(size);
         float spacing = Spacing(size);
@@ -161,6 +160,29 @@ internal sealed class UiDrawer : ITextMeasure, IDisposable
             var (x, y) = laid.Place(i, label.Alignment, item.Rect, height);
             // Whole pixels keep the glyphs sharp.
             Utf8Text.DrawEx(laid.Utf8, laid.Utf8Start(i), font, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color.ToRaylib());
+        }
+    }
+
+    private LaidOutText LayoutOf(TextLabel label)
+    {
+        if (!_laidOut.TryGetValue(label, out var laid))
+        {
+            laid = _spare.Count > 0 ? _spare.Pop() : new LaidOutText();
+            _laidOut.Add(label, laid);
+        }
+        laid.LastDrawn = _frame;
+        return laid;
+    }
+
+    // Removing while enumerating is allowed for this dictionary; the layouts go back to the spares.
+    private void ReleaseStale()
+    {
+        foreach (var (label, laid) in _laidOut)
+        {
+            if (_frame - laid.LastDrawn < StaleFrames) continue;
+            _laidOut.Remove(label);
+            laid.Reset();
+            _spare.Push(laid);
         }
     }
 

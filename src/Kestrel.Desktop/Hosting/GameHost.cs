@@ -102,9 +102,11 @@ public sealed class GameHost
         return step;
     }
 
-    /// <summary>Ends the session: writes the recording, if any.</summary>
+    /// <summary>Ends the session: a save still asked for, the analytics file on the disk, the recording, if any.</summary>
     public void Finish()
     {
+        Engine.Prefs.SaveIfDue();
+        Engine.Analytics.Dispose();
         if (Recorder is not { } recorder) return;
         try
         {
@@ -132,9 +134,25 @@ public sealed class GameHost
         string startup = Engine.SceneKey(0);
         if (!content.Exists(startup))
             throw new ContentException(ContentLoader.FileOf(startup), "", "the start-up scene is missing; the game has nothing to start");
+        StoreStartLevel();
+        Engine.Scenes.LoadScene(0);
+    }
+
+    /// <summary>
+    /// Starts the start-up warm-up (a scratch game of the first level, on a thread of its own) now rather than
+    /// in the start-up scene's first frame: its compiling and content reading then overlap the window's set-up.
+    /// </summary>
+    public void BeginWarmUp()
+    {
+        if (Engine.Content is null) return;
+        StoreStartLevel();
+        Kestrel.Game.Core.StartupWarmUp.Begin(Engine);
+    }
+
+    private void StoreStartLevel()
+    {
         if (Options.Level is int level)
             Modules.LevelSpawner.ProgressionInfo.Store(Engine.Prefs, level - 1);
-        Engine.Scenes.LoadScene(0);
     }
 
     /// <summary>

@@ -25,46 +25,52 @@ internal sealed class WindowApp
 
     public int Run()
     {
-        if (!DisplayProbe.CanOpenWindow())
-        {
-            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
-            return CommandLine.NoDisplay;
-        }
-
-        // Content that does not load is shown in the window too, so the window opens whatever happens here.
         GameHost? host = null;
         RunFault? fault = null;
-        try
+        WindowOpening.Result window;
+        Task<UiFontAtlases> fontAtlases;
+        Task<Dictionary<string, float[]>> sounds;
+        using (var display = DisplayProbe.Connect())
         {
-            host = new GameHost(_options, _log);
+            if (!display.IsOpen)
+            {
+                Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+                return CommandLine.NoDisplay;
+            }
+            // Rasterising the UI font and synthesising the sounds need no window: pool threads do them while it opens.
+            fontAtlases = UiDrawer.BeginFontAtlases(Kestrel.Harness.ContentLocator.ContentRoot());
+            sounds = DesktopAudio.BeginSynthesis();
+
+            // Content that does not load is shown in the window too, so the window opens whatever happens here.
+            try
+            {
+                host = new GameHost(_options, _log);
+            }
+            catch (Exception e) when (!HeadlessApp.IsReplayError(e, null, _options))
+            {
+                fault = RunFault.Of(e);
+            }
+            // The warm-up's compiling and content reading run on their own thread while the window opens.
+            host?.BeginWarmUp();
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            window = WindowOpening.Open(new RaylibWindowSystem(), _options.Width, _options.Height, !_options.NoMsaa, display.DirectRendering);
         }
-        catch (Exception e) when (!HeadlessApp.IsReplayError(e, null, _options))
-        {
-            fault = RunFault.Of(e);
-        }
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        // A multisampled window costs a CPU rasteriser every sample even with multisampling off: ask the renderer first.
-        bool msaa = !_options.NoMsaa && (!OperatingSystem.IsLinux() || GlInfo.WantsMultisampling(GlInfo.ProbeRenderer()));
-        SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        InitWindow(_options.Width, _options.Height, "Kestrel");
-        GlInfo.EndProbe();
-        if (!IsWindowReady())
+        if (!window.Opened)
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return CommandLine.NoDisplay;
         }
         SetWindowMinSize(PlayOptions.MinWidth, PlayOptions.MinHeight);
         // On a CPU rasteriser every extra sample is CPU time: it halves the frame rate for a little smoothness.
-        string renderer = OperatingSystem.IsLinux() ? GlInfo.RendererName() : "";
-        bool software = GlInfo.IsSoftware(renderer);
+        bool software = window.Software;
         if (software)
         {
-            if (!_options.NoMsaa) GlInfo.DisableMultisampling();
-            _log.Info($"software renderer ({renderer}): multisampling and shadows off to keep the frame rate.");
+            if (window.Multisampled) GlInfo.DisableMultisampling();
+            _log.Info($"software renderer ({window.Renderer}): multisampling and shadows off to keep the frame rate.");
         }
         SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleBorderlessWindowed();
-        int exitCode = host is null ? 0 : Play(host, software);
+        int exitCode = host is null ? 0 : Play(host, software, fontAtlases.Result, sounds);
         fault ??= host?.Fault;
         if (fault is not null)
         {
@@ -78,16 +84,16 @@ internal sealed class WindowApp
     }
 
     /// <summary>The game in the window until Esc, the window's closing, the end of --frames or a fault (see <see cref="GameHost.Fault"/>).</summary>
-    private int Play(GameHost host, bool software)
+    private int Play(GameHost host, bool software, UiFontAtlases fontAtlases, Task<Dictionary<string, float[]>> sounds)
     {
         int targetFps = _options.MaxFps ?? host.Engine.TargetFrameRate;
         SetTargetFPS(targetFps);
 
         int exitCode = 0;
         using (var drawer = new SceneDrawer())
-        using (var audio = DesktopAudio.Open(_log))
+        using (var audio = DesktopAudio.Open(_log, sounds.Result))
         using (var input = new WindowInput { QuickClicks = X11ClickWatcher.TryOpen() })
-        using (var ui = new UiDrawer(() => host.Engine.UI, host.Engine.Options.ContentRoot, _log))
+        using (var ui = new UiDrawer(() => host.Engine.UI, host.Engine.Options.ContentRoot, _log, fontAtlases))
         using (var toast = new Toast(host.Engine.Options.ContentRoot))
         {
             if (!drawer.ShadersOk) _log.Warning("the lighting shader did not compile; shapes are drawn flat.");
