@@ -18,16 +18,22 @@ internal sealed class DrawnPoses
     private const float MaxStepTravel = 2.5f;
     private const float MaxStepTravelSquared = MaxStepTravel * MaxStepTravel;
 
-    private readonly Dictionary<SceneNode, int> _slots = new(ReferenceEqualityComparer.Instance);
-    private SceneNode[] _nodes = new SceneNode[256];
-    private Matrix4x4[] _before = new Matrix4x4[256];
-    private Matrix4x4[] _drawn = new Matrix4x4[256];
-    private bool[] _moving = new bool[256];
+    // Room for the busiest level's drawn nodes and lines with pieces and bullets flying, made at once: a
+    // dictionary that grows in play allocates in the frame that needs one slot more.
+    private const int Nodes = 1024;
+    private const int Lines = 64;
+    private const int Points = 1024;
+
+    private readonly Dictionary<SceneNode, int> _slots = new(Nodes, ReferenceEqualityComparer.Instance);
+    private SceneNode[] _nodes = new SceneNode[Nodes];
+    private Matrix4x4[] _before = new Matrix4x4[Nodes];
+    private Matrix4x4[] _drawn = new Matrix4x4[Nodes];
+    private bool[] _moving = new bool[Nodes];
     private int _count;
     private int _movingCount;
 
-    private readonly Dictionary<PolylineRenderer, (int Start, int Count)> _lines = new(ReferenceEqualityComparer.Instance);
-    private Vec3[] _points = new Vec3[256];
+    private readonly Dictionary<PolylineRenderer, (int Start, int Count)> _lines = new(Lines, ReferenceEqualityComparer.Instance);
+    private Vec3[] _points = new Vec3[Points];
     private int _pointCount;
 
     private CameraView _cameraBefore;

@@ -8,14 +8,21 @@ namespace Kestrel.Desktop;
 /// </summary>
 internal sealed class LaidOutText
 {
-    private readonly List<string> _texts = [];
-    private readonly List<float> _lineWidths = [];
-    private readonly List<TextSpan> _spans = [];
+    // Room for a label of a few lines and colours, so a label first drawn in play grows nothing.
+    private const int Runs = 8;
+    private const int Spans = 16;
+
+    private readonly List<string> _texts = new(Runs);
+    private readonly List<float> _lineWidths = new(Spans);
+    private readonly List<TextSpan> _spans = new(Spans);
     private float _size = float.NaN;
 
     /// <summary>Each span's UTF-8 bytes, each followed by a terminating zero for the window library.</summary>
-    private byte[] _utf8 = new byte[64];
-    private int[] _utf8Starts = new int[4];
+    private byte[] _utf8 = new byte[256];
+    private int[] _utf8Starts = new int[Spans];
+
+    /// <summary>The drawer's frame this layout was last drawn in (the drawer hands unused ones on).</summary>
+    public long LastDrawn { get; set; }
 
     /// <summary>Times the text was split and measured.</summary>
     public int Layouts { get; private set; }
@@ -40,6 +47,15 @@ internal sealed class LaidOutText
         Encode(runs);
         Layouts++;
         return true;
+    }
+
+    /// <summary>Forgets the text, so the next <see cref="Update"/> lays out whatever it is given; the buffers stay.</summary>
+    public void Reset()
+    {
+        _texts.Clear();
+        _spans.Clear();
+        _lineWidths.Clear();
+        _size = float.NaN;
     }
 
     /// <summary>Top-left corner, in window pixels (y down), of span <paramref name="index"/> in <paramref name="rect"/>.</summary>

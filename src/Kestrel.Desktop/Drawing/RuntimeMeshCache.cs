@@ -24,18 +24,27 @@ internal sealed unsafe class RuntimeMeshCache : IDisposable
         public long LastUsed;
     }
 
-    private readonly Dictionary<RuntimeMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RuntimeMesh> _stale = [];
+    // Made big enough at once that a mesh first drawn in play (a cut rope, a broken piece) grows nothing.
+    private const int Meshes = 64;
+
+    private readonly Dictionary<RuntimeMesh, Entry> _entries = new(Meshes, ReferenceEqualityComparer.Instance);
+    private readonly List<RuntimeMesh> _stale = new(Meshes);
+    private readonly Stack<Entry> _spare = new(Meshes);
     private long _frame;
 
     public int Count => _entries.Count;
+
+    public RuntimeMeshCache()
+    {
+        for (int i = 0; i < Meshes; i++) _spare.Push(new Entry());
+    }
 
     /// <summary>The mesh ready to draw (vertex count set), or false when it has no triangles.</summary>
     public bool TryGet(RuntimeMesh mesh, out Mesh gpu)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry();
+            e = _spare.Count > 0 ? _spare.Pop() : new Entry();
             _entries.Add(mesh, e);
         }
         e.LastUsed = _frame;
@@ -59,6 +68,11 @@ internal sealed unsafe class RuntimeMeshCache : IDisposable
             var e = _entries[mesh];
             if (e.Capacity > 0) UnloadMesh(e.Mesh);
             _entries.Remove(mesh);
+            e.Mesh = default;
+            e.Capacity = 0;
+            e.Version = -1;
+            e.VertexCount = 0;
+            _spare.Push(e);
         }
     }
 

@@ -47,6 +47,8 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Draw statistics of the last frame.</summary>
     public DrawStats Stats;
 
+    public SceneDrawer() => NativeBinding.StartInBackground();
+
     /// <summary>Optional extra drawing inside the 3D pass (debug shapes), in the drawn world.</summary>
     public Action<Camera3D>? DrawExtra3D { get; set; }
 

@@ -25,8 +25,9 @@ public sealed class TextLabel : UiGraphic
 {
     private string _text = "";
 
-    // Parse cache; a copy parses its own text again.
-    [NotCloned] private readonly List<TextRun> _runs = [];
+    // Parse cache; a copy parses its own text again. Room for a few runs from the start, so a label
+    // first drawn in play (a screen shown at a round's end) grows nothing then.
+    [NotCloned] private readonly List<TextRun> _runs = new(4);
     [NotCloned] private string? _parsedText;
     [NotCloned] private bool _parsedRich;
     [NotCloned] private string _plainText = "";
