@@ -103,15 +103,18 @@ internal static class PrefsFile
         return null;
     }
 
-    public static void Write(Stream stream, IReadOnlyDictionary<string, int> values)
+    /// <summary>
+    /// Writes <paramref name="values"/> with their checksum, keys in order, through <paramref name="writer"/>;
+    /// <paramref name="keys"/> is scratch room for the sorted keys, so a save reusing both allocates nothing.
+    /// </summary>
+    public static void Write(Utf8JsonWriter writer, Dictionary<string, int> values, List<string> keys)
     {
-        var keys = new List<string>(values.Keys);
-        keys.Sort(StringComparer.Ordinal);
-        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        SortedKeys(values, keys);
         writer.WriteStartObject();
-        writer.WriteNumber(PrefsStore.ChecksumKey, Checksum(values));
+        writer.WriteNumber(PrefsStore.ChecksumKey, Checksum(values, keys));
         foreach (var k in keys) writer.WriteNumber(k, values[k]);
         writer.WriteEndObject();
+        writer.Flush();
     }
 
     /// <summary>
@@ -120,13 +123,31 @@ internal static class PrefsFile
     /// </summary>
     public static int Checksum(IReadOnlyDictionary<string, int> values)
     {
-        var keys = new List<string>(values.Keys);
+        var keys = new List<string>(values.Count);
+        foreach (var (key, _) in values) keys.Add(key);
         keys.Sort(StringComparer.Ordinal);
+        return Checksum(values, keys);
+    }
+
+    private static void SortedKeys(Dictionary<string, int> values, List<string> keys)
+    {
+        keys.Clear();
+        foreach (string key in values.Keys) keys.Add(key);
+        keys.Sort(StringComparer.Ordinal);
+    }
+
+    private const int StackKeyBytes = 256;
+
+    private static int Checksum(IReadOnlyDictionary<string, int> values, List<string> sortedKeys)
+    {
         uint hash = 2166136261;
         Span<byte> number = stackalloc byte[4];
-        foreach (var k in keys)
+        Span<byte> onStack = stackalloc byte[StackKeyBytes];
+        foreach (var k in sortedKeys)
         {
-            foreach (byte b in Encoding.UTF8.GetBytes(k)) hash = (hash ^ b) * 16777619;
+            int length = Encoding.UTF8.GetMaxByteCount(k.Length) <= StackKeyBytes ? Encoding.UTF8.GetBytes(k, onStack) : -1;
+            ReadOnlySpan<byte> bytes = length >= 0 ? onStack[..length] : Encoding.UTF8.GetBytes(k);
+            foreach (byte b in bytes) hash = (hash ^ b) * 16777619;
             hash *= 16777619; // the zero after the key
             BinaryPrimitives.WriteInt32LittleEndian(number, values[k]);
             foreach (byte b in number) hash = (hash ^ b) * 16777619;

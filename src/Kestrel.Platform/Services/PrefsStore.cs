@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Json;
 
 namespace Kestrel.Platform.Services;
 
@@ -26,6 +28,12 @@ public sealed class PrefsStore
     private readonly Dictionary<string, int> _values = new(128, StringComparer.Ordinal);
     private readonly Log? _log;
     private readonly Func<DateTime> _clock;
+    // Reused by every save, so that saving allocates next to nothing.
+    private readonly ArrayBufferWriter<byte> _encoded = new(4096);
+    private readonly Utf8JsonWriter _json;
+    private readonly List<string> _sortedKeys = new(128);
+    private string? _tempPath;
+    private bool _folderMade;
 
     /// <summary>An in-memory store: nothing is read or written.</summary>
     public PrefsStore() : this(null) { }
@@ -39,6 +47,7 @@ public sealed class PrefsStore
         FilePath = filePath;
         _log = log;
         _clock = clock ?? (() => DateTime.UtcNow);
+        _json = new Utf8JsonWriter(_encoded, new JsonWriterOptions { Indented = true });
         if (filePath is not null) LoadFile(filePath);
     }
 
@@ -102,15 +111,19 @@ public sealed class PrefsStore
         SaveDue = false;
         if (FilePath is null) return true;
         if (IsDetached) return false;
-        string temp = FilePath + ".tmp";
+        string temp = _tempPath ??= FilePath + ".tmp";
         try
         {
-            string? dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made once; a folder removed while the game runs makes the save fail and the next one make it again.
+            if (!_folderMade && Path.GetDirectoryName(FilePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            _folderMade = true;
+            _encoded.ResetWrittenCount();
+            _json.Reset(_encoded);
+            PrefsFile.Write(_json, _values, _sortedKeys);
+            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                PrefsFile.Write(stream, _values);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, _encoded.WrittenSpan, 0);
+                RandomAccess.FlushToDisk(file);
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, FilePath, overwrite: true);
@@ -118,6 +131,7 @@ public sealed class PrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _folderMade = false;
             _log?.Error($"Prefs: could not save '{FilePath}': {e.Message}. The previous file is kept.");
             return false;
         }

@@ -53,6 +53,12 @@ public sealed class PrefsStoreTests : IDisposable
 
         Assert.Equal(1, writes);
         Assert.False(engine.Prefs.SaveDue);
+        // Once warm, a save reuses its buffers: what is left is the file handle (~128 B).
+        engine.Prefs.Save();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Prefs.Save();
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512);
+
         var again = new PrefsStore(PrefsPath, _log);
         Assert.Equal((30, 3, 2), (again.GetInt("c_wallet_0"), again.GetInt("stars_1"), again.GetInt("qx_current_level")));
     }
