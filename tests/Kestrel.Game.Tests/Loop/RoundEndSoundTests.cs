@@ -45,14 +45,11 @@ public sealed class RoundEndSoundTests : IDisposable
         Assert.Equal(SoundNames.Win, sting.Clip);
 
         var next = success.Node.GetComponentsInChildrenList<StateTransitionButton>().Single(b => b._state == States.NextLevelState);
+        int clicksBefore = _game.Engine.Sounds.Count(SoundNames.Click);
         _game.Input.Tap(ShippedGame.Centre(next));
-        int clicks = 0;
-        for (int i = 0; i < 10; i++)
-        {
-            _game.Runner.Step();
-            if (_game.Engine.Find("ClickSound")?.GetComponent<AudioSource>() is { } click) clicks += Heard(click);
-        }
-        Assert.Equal(1, clicks);
+        _game.Runner.Run(10);
+        // The click goes straight to the engine's sounds, so hiding its screen in that frame cannot mute it.
+        Assert.Equal(1, _game.Engine.Sounds.Count(SoundNames.Click) - clicksBefore);
         Assert.False(success.Node.ActiveInHierarchy, "the click was heard, but the screen it came from was never hidden");
     }
 }
