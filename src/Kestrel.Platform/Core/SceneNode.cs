@@ -55,6 +55,9 @@ public sealed partial class SceneNode
     public SceneNode? Parent => _parent;
     public IReadOnlyList<SceneNode> Children => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for <paramref name="more"/> children beyond those there now, so that nodes moved under this one later grow nothing.</summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + Math.Max(more, 0));
     public SceneNode GetChild(int index) => _children[index];
     public IReadOnlyList<SceneBehaviour> Components => _components;
 

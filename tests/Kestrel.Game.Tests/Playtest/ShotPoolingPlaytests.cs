@@ -16,9 +16,12 @@ public sealed class ShotPoolingPlaytests
     // screens (their slide-in and star pops now too), the event dispatcher and the first frame after a level
     // is built (see the bench's stderr). Level 4 is the highest at 400-420 B.
     private const double MaxBytesPerFrame = 450;
-    // About 200 B a bullet hole remains in the ricochet step.
-    private const long MaxShotSystemBytes = 4096;
-    private static readonly string[] ShotSystems = ["BulletSpawner", "RicochetSystem", "BulletCollisionRaycaster", "BulletStuckSystem", "PrincessHitProcessing", "DummyHitProcessing"];
+    // Bullets and holes are bound once before play and topped up for each level, rope pieces' lists and the
+    // fading copies are made while the level loads: shots, ricochets, hits, kills and cuts allocate nothing.
+    private const long MaxShotSystemBytes = 0;
+    private static readonly string[] ShotSystems =
+        ["BulletSpawner", "RicochetSystem", "BulletCollisionRaycaster", "BulletStuckSystem", "PrincessHitProcessing", "DummyHitProcessing",
+         "DummyDestructor", "RopeCutSystem", "SplashSystem", "EventSoundSystem", "GoingRedSystem"];
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
@@ -28,8 +31,9 @@ public sealed class ShotPoolingPlaytests
         var bench = new LevelBench(measuredFrames: 600) { Probe = probe };
         var result = bench.Measure(level);
         Assert.True(result.BytesPerFrame <= MaxBytesPerFrame, $"{result.Line}: over {MaxBytesPerFrame} B/frame");
-        long shots = probe.Allocations.Where(kv => ShotSystems.Any(s => kv.Key.EndsWith("/" + s, StringComparison.Ordinal))).Sum(kv => kv.Value);
-        Assert.True(shots <= MaxShotSystemBytes, $"{level}: shot and hit systems allocated {shots} B");
+        var named = probe.Allocations.Where(kv => ShotSystems.Any(s => kv.Key.EndsWith("/" + s, StringComparison.Ordinal))).ToList();
+        long shots = named.Sum(kv => kv.Value);
+        Assert.True(shots <= MaxShotSystemBytes, $"{level}: shot and hit systems allocated {shots} B: " + string.Join(", ", named.Select(kv => $"{kv.Key} {kv.Value} B")));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Kestrel.Ecs;
 using Modules.Kestrel.Interactions;
 using Modules.Kestrel.Shooting;
+using Modules.LevelSpawner;
 using Modules.UPhysics;
 using Modules.ViewHub;
 using Kestrel.Platform.Core;
@@ -13,6 +14,8 @@ public sealed class DestructibleProcessing(ParticlesCollection? particles) : IRu
     private Filter<Destructible, BulletHit, StageView> _hits = null!;
     private Filter<Destructible, Collidied, StageView> _contacts = null!;
     private Filter<Destructible, KillDestructible, StageView> _blasts = null!;
+    private Filter<Destructible> _destructibles = null!;
+    private Filter<LevelSpawnedSignal> _levelSpawned = null!;
     private World _world = null!;
     private Engine _engine = null!;
 
@@ -20,6 +23,7 @@ public sealed class DestructibleProcessing(ParticlesCollection? particles) : IRu
 
     public void Run()
     {
+        if (!_levelSpawned.IsEmpty()) ReserveReleases();
         if (_hits.IsEmpty() && _contacts.IsEmpty() && _blasts.IsEmpty()) return;
 
         foreach (var i in _hits)
@@ -62,6 +66,18 @@ public sealed class DestructibleProcessing(ParticlesCollection? particles) : IRu
         if (destructible.Collectable) _world.NewEntity().Get<CollectableItemDestroyedTag>();
         EffectSpawner.SpawnRaised(_engine, destructible.Collectable ? Particles?.Collectible : Particles?.Destructable, position);
         entity.Destroy();
+    }
+
+    // In the level's loading frame: room under each breakable's grandparent for every object a break can set
+    // free there, as it moves up a level when its shell breaks.
+    private void ReserveReleases()
+    {
+        int releases = 0;
+        foreach (var i in _destructibles)
+            if (_destructibles.Get1(i).InnerObjectCollider is not null) releases++;
+        if (releases == 0) return;
+        foreach (var i in _destructibles)
+            _destructibles.Get1(i).InnerObjectCollider?.Node.Parent?.Parent?.ReserveChildren(releases);
     }
 
     private static Vec3 PositionOf(in StageView view) => view.Transform?.Position ?? Vec3.Zero;

@@ -19,6 +19,8 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
     private const float EnemyReach = 0.5f;
     // Feet to the top of the head of a standing guard.
     private const float GuardHeight = 1.8f;
+    // Room for everything she can touch at once, so that a landing check grows nothing.
+    private const int OverlapCapacity = 64;
 
     private static readonly int UntiedId = AnimationController.StringToHash(AnimatorNames.Untied);
     private static readonly int LandedId = AnimationController.StringToHash(AnimatorNames.Landed);
@@ -31,7 +33,7 @@ public sealed class PrincessSystem(PrincessConfig? config, int lastVictimVariant
     private Filter<TargetDummy, StageView>.Exclude<DestroyedDummyTag> _enemies = null!;
     private PhysicsWorld _physics = null!;
     private World _world = null!;
-    private readonly List<Collider> _overlaps = [];
+    private readonly List<Collider> _overlaps = new(OverlapCapacity);
     private readonly PrincessConfig? _config = config;
 
     /// <summary>Index of the next look to hand out; carries over from princess to princess.</summary>

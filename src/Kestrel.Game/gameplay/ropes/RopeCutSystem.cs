@@ -15,11 +15,19 @@ public sealed class RopeCutSystem : IRunSystem
     private const float PushFactor = 100f;
 
     private Filter<Rope, RopeCutTag> _filter = null!;
+    private Filter<Rope> _ropes = null!;
+    private Filter<LevelSpawnedSignal> _levelSpawned = null!;
     private World _world = null!;
     private Random _random = null!;
 
+    // Part lists for the lower pieces, one for each rope of the level, made while it loads; the ones handed
+    // out go back with the next level, as the pieces holding them went with the last.
+    private readonly List<List<RopePartContainer>> _spareLists = [];
+    private readonly List<List<RopePartContainer>> _handedOut = [];
+
     public void Run()
     {
+        if (!_levelSpawned.IsEmpty()) ReadyLists();
         foreach (var i in _filter)
         {
             ref var rope = ref _filter.Get1(i);
@@ -40,7 +48,7 @@ public sealed class RopeCutSystem : IRunSystem
             entity.Del<PrincessRope>();
 
             lower.LineRenderer = rope.ReserveRenderer;
-            lower.RopeParts = [];
+            lower.RopeParts = TakeList();
 
             int n = parts.Count;
             int c = CutIndex(parts, tag.PlaceForCut, n);
@@ -69,6 +77,34 @@ public sealed class RopeCutSystem : IRunSystem
             MoveToCutLayer(parts);
             MoveToCutLayer(lower.RopeParts);
         }
+    }
+
+    private void ReadyLists()
+    {
+        foreach (var list in _handedOut)
+        {
+            list.Clear();
+            _spareLists.Add(list);
+        }
+        _handedOut.Clear();
+
+        int longest = 0;
+        foreach (var i in _ropes)
+            if (_ropes.Get1(i).RopeParts is { } parts) longest = Math.Max(longest, parts.Count);
+        int ropes = _ropes.GetEntitiesCount();
+        foreach (var list in _spareLists) list.EnsureCapacity(longest);
+        while (_spareLists.Count < ropes) _spareLists.Add(new List<RopePartContainer>(longest));
+        _handedOut.EnsureCapacity(_spareLists.Count);
+    }
+
+    private List<RopePartContainer> TakeList()
+    {
+        // A rope made during play has no list waiting; it gets one of its own.
+        if (_spareLists.Count == 0) return [];
+        var list = _spareLists[^1];
+        _spareLists.RemoveAt(_spareLists.Count - 1);
+        _handedOut.Add(list);
+        return list;
     }
 
     private int CutIndex(List<RopePartContainer> parts, Collider? struck, int n)

@@ -22,6 +22,7 @@ public sealed class BulletSpawner : IRunSystem, IInitSystem
     private Filter<Reloading>.Exclude<AimingExit> _reloading = null!;
     private Filter<BulletsInfo> _bulletsInfo = null!;
     private Filter<GamePlayState> _gameplay = null!;
+    private Filter<LevelSpawnedSignal> _levelSpawned = null!;
     private World _world = null!;
     private Engine _engine = null!;
     private IHaptics _haptics = null!;
@@ -39,11 +40,12 @@ public sealed class BulletSpawner : IRunSystem, IInitSystem
     public void Init()
     {
         ShotRecords.Reserve(_world);
-        _engine.PoolOf(projectile).Prewarm(PrewarmedBullets);
+        PooledSpawns.Ready(_engine, _world, _binding, projectile, PrewarmedBullets);
     }
 
     public void Run()
     {
+        if (!_levelSpawned.IsEmpty()) ReadyBullets();
         if (_gameplay.IsEmpty()) return;
 
         foreach (var i in _filter)
@@ -93,6 +95,15 @@ public sealed class BulletSpawner : IRunSystem, IInitSystem
             if (info.BulletsAmmount < 1) _bulletsInfo.GetEntity(j).Del<BulletsInfo>();
             _world.NewEntity().Get<UIUpdate>();
         }
+    }
+
+    // In the level's loading frame: a bullet ready for every round of the level's ammunition. Each may stay
+    // stuck in a body and go with it when the level ends, so the pool is topped up for every level.
+    private void ReadyBullets()
+    {
+        int rounds = 0;
+        foreach (var j in _bulletsInfo) rounds += _bulletsInfo.Get1(j).BulletsAmmount;
+        PooledSpawns.Ready(_engine, _world, _binding, projectile, Math.Max(rounds, PrewarmedBullets));
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ namespace Modules.Kestrel.Shooting;
 /// </summary>
 public sealed class RicochetSystem : IRunSystem, IInitSystem
 {
-    // Built before play: holes stay until the level goes, effects play out in a second.
+    // Built before play (holes bound once, see PooledSpawns): holes stay until the level goes, effects play out in a second.
     private const int PrewarmedHoles = 16;
     private const int PrewarmedEffects = 2;
 
@@ -33,7 +33,7 @@ public sealed class RicochetSystem : IRunSystem, IInitSystem
     public void Init()
     {
         if (_particlesCollection is not { } effects) return;
-        Prewarm(effects.BulletHole, PrewarmedHoles);
+        if (effects.BulletHole is { } hole) PooledSpawns.Ready(_engine, _world, _binding, hole, PrewarmedHoles);
         Prewarm(effects.BombExplosion, PrewarmedEffects);
         Prewarm(effects.CoinPickUp, PrewarmedEffects);
         Prewarm(effects.Destructable, PrewarmedEffects);
