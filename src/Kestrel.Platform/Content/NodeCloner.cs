@@ -28,6 +28,10 @@ internal sealed class NodeCloner
     private static readonly Func<Type, FieldPlan> NewPlan = BuildPlan;
     private static readonly Func<Type, bool> NewInlineRecord = t => t.IsDefined(typeof(InlineRecordAttribute), inherit: true);
     private static readonly Func<Type, bool> NewStructNeedsMapping = t => ComputeStructNeedsMapping(t, 0);
+    // A list type's constructors, held for the process: reflection keeps them, and the invokers it emits for
+    // them, only until a collection drops its cache, and then emits them again on the next instantiation.
+    private static readonly ConcurrentDictionary<Type, ListConstructors> ListMakers = new();
+    private static readonly Func<Type, ListConstructors> NewListMakers = ListConstructors.Of;
 
     private CloneContext? _spare;
 
@@ -172,13 +176,14 @@ internal sealed class NodeCloner
     {
         var element = listType.GetGenericArguments()[0];
         bool plain = element == typeof(string) || (element.IsValueType && !StructNeedsMapping(element));
+        var makers = ListMakers.GetOrAdd(listType, NewListMakers);
         if (plain)
         {
-            var same = (IList)Activator.CreateInstance(listType, source)!;
+            var same = (IList)makers.FromItems.Invoke([source]);
             ctx.Map[source] = same;
             return same;
         }
-        var copy = (IList)Activator.CreateInstance(listType, source.Count)!;
+        var copy = (IList)makers.WithCapacity.Invoke([source.Count]);
         ctx.Map[source] = copy;
         for (int i = 0; i < source.Count; i++)
         {
@@ -286,6 +291,17 @@ internal sealed class NodeCloner
         {
             Map.Clear();
             Behaviours.Clear();
+        }
+    }
+
+    private sealed record ListConstructors(ConstructorInfo FromItems, ConstructorInfo WithCapacity)
+    {
+        public static ListConstructors Of(Type listType)
+        {
+            var items = typeof(IEnumerable<>).MakeGenericType(listType.GetGenericArguments()[0]);
+            return new ListConstructors(
+                listType.GetConstructor([items]) ?? throw new MissingMethodException($"{listType} has no constructor from its items."),
+                listType.GetConstructor([typeof(int)]) ?? throw new MissingMethodException($"{listType} has no constructor from a capacity."));
         }
     }
 }

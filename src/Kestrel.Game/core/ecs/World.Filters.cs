@@ -1,9 +1,17 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Kestrel.Ecs;
 
 public sealed partial class World
 {
+    // Each filter type's constructor from a world, compiled once for the process. Reflection's own invoker
+    // is kept only as long as the type's reflection cache, which a collection drops: it was emitted again
+    // for every filter of many a level load (a hundred methods, several milliseconds).
+    private static readonly ConcurrentDictionary<Type, Func<World, Filter>> FilterFactories = new();
+    private static readonly Func<Type, Func<World, Filter>> NewFilterFactory = MakeFilterFactory;
+
     private readonly Dictionary<Type, Filter> _filters = [];
     private readonly List<Filter> _filterList = [];
 
@@ -33,11 +41,18 @@ public sealed partial class World
                 nameof(filterType));
         }
 
-        filter = (Filter)Activator.CreateInstance(
-            filterType, BindingFlags.Instance | BindingFlags.NonPublic, binder: null, args: [this], culture: null)!;
+        filter = FilterFactories.GetOrAdd(filterType, NewFilterFactory)(this);
         filter.Attach();
         _filters.Add(filterType, filter);
         _filterList.Add(filter);
         return filter;
+    }
+
+    private static Func<World, Filter> MakeFilterFactory(Type filterType)
+    {
+        var ctor = filterType.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, [typeof(World)])
+            ?? throw new MissingMethodException($"{FilterNames.Describe(filterType)} has no constructor from a world.");
+        var world = Expression.Parameter(typeof(World), "world");
+        return Expression.Lambda<Func<World, Filter>>(Expression.Convert(Expression.New(ctor, world), typeof(Filter)), world).Compile();
     }
 }
