@@ -13,7 +13,7 @@ public static class Program
             play: options => Play(options, log),
             solve: (levels, fixStars) => Tools.SolveCommand.Run(levels, Console.Out, Console.Error, save: true, fixStars: fixStars),
             validate: Validate,
-            bench: () => Tools.BenchCommand.Run([], Console.Out, Console.Error));
+            bench: levels => Tools.BenchCommand.Run(levels, Console.Out, Console.Error));
         return CommandLine.Run(root, args);
     }
 

@@ -1,12 +1,20 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrel.Game.Core;
+
 namespace Kestrel.Harness;
 
 /// <summary>
 /// Measures a level headless: after the start screen and a warm-up shot, a scripted attempt of at least
 /// <see cref="MeasuredFrames"/> frames (a fixed shot list, looped; the level restarted when the round ends).
-/// Frames in which a level loads count toward the load time, not the frame figures.
+/// Frames in which a level loads count toward the load time, not the frame figures. The process's first
+/// level is met as a player meets it: the game's start-up warm-up has had the start-up scene's time first.
 /// </summary>
 public sealed class LevelBench
 {
+    // The real game gives the warm-up the start-up scene's wait, then waits for it a little longer at most.
+    private static readonly TimeSpan StartUpWait = TimeSpan.FromSeconds(AppStartup.LoadDelaySeconds) + StartupWarmUp.MaxWait;
+
     /// <summary>Shots toward the right at a few heights and strengths, where the sandbox levels keep their targets.</summary>
     public static readonly IReadOnlyList<Shot> DefaultShots = [new(-150, 0), new(-140, -50), new(-120, 40), new(-150, -90), new(-100, 0)];
 
@@ -26,9 +34,13 @@ public sealed class LevelBench
     /// <summary>When set, each system's allocations over the measured frames are added to it.</summary>
     public SystemAllocationProbe? Probe { get; set; }
 
+    /// <summary>What the start-up warm-up did before this bench's first level, when it ran for it.</summary>
+    public string? WarmUpNote { get; private set; }
+
     public BenchResult Measure(string levelKey)
     {
         var run = new LevelRun(levelKey, _options);
+        WaitForStartUpWarmUp(run);
         run.ReachStartScreen();
         double load = run.LoadMilliseconds ?? 0;
         run.TapToStart();
@@ -61,6 +73,26 @@ public sealed class LevelBench
         {
             Shares = shares.SharesOf(stats.TotalTicks),
         };
+    }
+
+    // The game starts its warm-up once per process, in the start-up scene's first frame, and loads the level
+    // after that scene's wait; frames here pass quicker than the real wait, so the wait is made here. Once a
+    // warm-up has run in this process, there is nothing left to wait for.
+    private void WaitForStartUpWarmUp(LevelRun run)
+    {
+        var clock = Stopwatch.StartNew();
+        var warmUp = StartupWarmUp.Begin(run.Engine);
+        if (warmUp.IsCompleted) return;
+        // Waited on without throwing: a failed warm-up is the game's to report; the level is measured regardless.
+        ((IAsyncResult)warmUp).AsyncWaitHandle.WaitOne(StartUpWait);
+        string shots = warmUp switch
+        {
+            Task<int> { IsCompletedSuccessfully: true } played => played.Result.ToString(CultureInfo.InvariantCulture) + (played.Result == 1 ? " shot" : " shots"),
+            { IsFaulted: true } => "failed",
+            _ => "unfinished",
+        };
+        WarmUpNote = string.Create(CultureInfo.InvariantCulture,
+            $"{run.LevelKey} is met after the start-up warm-up, as a player meets the first level ({shots} in {clock.Elapsed.TotalMilliseconds:F0} ms)");
     }
 
     private sealed class BenchSink(FrameStats stats, FrameShares shares, SystemAllocationProbe? probe) : IFrameSink

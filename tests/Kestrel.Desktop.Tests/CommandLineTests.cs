@@ -5,20 +5,21 @@ namespace Kestrel.Desktop.Tests;
 /// <summary>The command line parsed in-process: what is refused, with what message, and what a good one yields.</summary>
 public sealed class CommandLineTests
 {
-    private sealed record Outcome(int ExitCode, string Error, PlayOptions? Played);
+    private sealed record Outcome(int ExitCode, string Error, PlayOptions? Played, IReadOnlyList<string>? Benched = null);
 
     private static Outcome Parse(params string[] args)
     {
         PlayOptions? played = null;
+        IReadOnlyList<string>? benched = null;
         var root = CommandLine.Build(
             play: o => { played = o; return 0; },
             solve: (_, _) => 0,
             validate: () => 0,
-            bench: () => 0);
+            bench: levels => { benched = levels; return 0; });
         var output = new StringWriter();
         var error = new StringWriter();
         int code = CommandLine.Run(root, args, output, error);
-        return new Outcome(code, error.ToString() + output, played);
+        return new Outcome(code, error.ToString() + output, played, benched);
     }
 
     [Theory]
@@ -96,6 +97,18 @@ public sealed class CommandLineTests
         var autoplay = Parse("--autoplay", "--dt", "0.02");
         Assert.Equal(0, autoplay.ExitCode);
         Assert.True(autoplay.Played!.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("bench", "")]
+    [InlineData("bench levels/level_010 levels/level_000", "levels/level_010|levels/level_000")]
+    [InlineData("bench 3 levels/level_000 3", "3|levels/level_000|3")]
+    public void Bench_measures_the_levels_named_in_the_order_given_or_all_when_none_are(string line, string levels)
+    {
+        var r = Parse(line.Split(' '));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Null(r.Played);
+        Assert.Equal(levels.Length == 0 ? [] : levels.Split('|'), r.Benched);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ internal static class CommandLine
     public const float MinAutoplayFrameTime = 1f / 240f;
     public const float MaxAutoplayFrameTime = 1f / 30f;
 
-    public static RootCommand Build(Func<PlayOptions, int> play, Func<IReadOnlyList<string>, bool, int> solve, Func<int> validate, Func<int> bench)
+    public static RootCommand Build(Func<PlayOptions, int> play, Func<IReadOnlyList<string>, bool, int> solve, Func<int> validate, Func<IReadOnlyList<string>, int> bench)
     {
         var root = new RootCommand("Kestrel: a toy-like diorama shooting puzzle.");
         var rootOptions = PlaySymbols.AddTo(root);
@@ -48,8 +48,9 @@ internal static class CommandLine
         solveCommand.SetAction(r => solve(r.GetValue(levels) ?? [], r.GetValue(fixStars)));
         root.Add(solveCommand);
 
-        var benchCommand = new Command("bench", "Per level: median and p99 frame cost, allocation per frame, load time.");
-        benchCommand.SetAction(_ => bench());
+        var benchLevels = new Argument<string[]>("LEVEL") { Arity = ArgumentArity.ZeroOrMore, Description = "Levels to measure, in this order (all when none are named)." };
+        var benchCommand = new Command("bench", "Per level: median and p99 frame cost, allocation per frame, load time.") { benchLevels };
+        benchCommand.SetAction(r => bench(r.GetValue(benchLevels) ?? []));
         root.Add(benchCommand);
         return root;
     }

@@ -2,7 +2,10 @@ using Kestrel.Harness;
 
 namespace Kestrel.Desktop.Tools;
 
-/// <summary>`kestrel bench`: one line per listed level on stdout; what allocates, if anything, on stderr.</summary>
+/// <summary>
+/// `kestrel bench [LEVEL...]`: one line per level on stdout, in the order named (the level list when none
+/// are); on stderr what allocates, if anything, and that the first level came after the start-up warm-up.
+/// </summary>
 public static class BenchCommand
 {
     public static int Run(IReadOnlyList<string> names, TextWriter output, TextWriter errors, SessionOptions? options = null, int measuredFrames = 600)
@@ -15,6 +18,7 @@ public static class BenchCommand
             errors.WriteLine($"kestrel bench: {e.Message}");
             return 1;
         }
+        bool noted = false;
         foreach (string key in keys)
         {
             var probe = new SystemAllocationProbe();
@@ -22,6 +26,8 @@ public static class BenchCommand
             try
             {
                 var result = bench.Measure(key);
+                if (!noted && bench.WarmUpNote is { } note) errors.WriteLine($"kestrel bench: {note}");
+                noted |= bench.WarmUpNote is not null;
                 output.WriteLine(result.Line);
                 output.Flush();
                 foreach (var (system, bytes) in probe.Allocations.Take(8))

@@ -10,7 +10,8 @@ namespace Kestrel.Game.Core;
 public sealed class AppStartup : AMonoInstaller
 {
     private const int GameScene = 1;
-    private const float LoadDelaySeconds = 0.89f;
+    /// <summary>Seconds of the start-up scene before the game scene loads.</summary>
+    public const float LoadDelaySeconds = 0.89f;
 
     private bool _loadStarted;
     private Task? _warmUp;
