@@ -11,6 +11,7 @@ namespace Kestrel.Platform.Tests.Physics;
 public sealed class RepeatabilityTests
 {
     private const int Steps = 150;
+    private const long NoCollectionBytes = 16 << 20;
 
     [Fact]
     public void The_same_scene_allocates_the_same_bytes_step_for_step_after_any_other_worlds()
@@ -35,11 +36,23 @@ public sealed class RepeatabilityTests
         for (int i = 0; i < 5; i++) s.Crate($"Crate{i}", new Vec3(i * 1.2f - 2.4f, 0.5f, 0));
         for (int i = 0; i < 8; i++) s.Ball($"Ball{i}", new Vec3(i * 0.6f - 2.1f, 2f + i * 0.7f, 0.1f * i), radius: 0.3f);
         var bytes = new long[Steps];
-        for (int i = 0; i < Steps; i++)
+        // No collection while it plays: one set off mid-run by what earlier tests left running drops caches
+        // the runtime keeps, and remaking them counts against whichever step follows (seen in ~4 of 10 full runs).
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        bool noCollection = GC.TryStartNoGCRegion(NoCollectionBytes);
+        try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            s.Step();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < Steps; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                s.Step();
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        finally
+        {
+            if (noCollection && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         }
         return bytes;
     }
