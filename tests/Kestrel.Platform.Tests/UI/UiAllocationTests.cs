@@ -1,6 +1,7 @@
 using Kestrel.Platform.UI;
 namespace Kestrel.Platform.Tests.UI;
 
+[Collection(TimingCollection.Name)]
 public sealed class UiAllocationTests
 {
     [Fact]
