@@ -34,19 +34,27 @@ public sealed class ImpactPlaytests
         var before = renderers.Select(r => (r, Material: r.Material, Color: r.Material?.Color, Unlit: r.Material?.Unlit)).ToList();
 
         run.Fire(FirstGuard);
-        Assert.True(run.RunUntil(r => r.Engine.FindComponent<HitFlash>() is { IsLit: true }, 120), "No body flashed after the shot.");
+        Assert.True(run.RunUntil(r => AnyLit(r.Engine), 120), "No body flashed after the shot.");
         // Guards draw with their own material copies from the start, so a flash lights those in place.
         var lit = before.Where(b => b.r.Material is { Unlit: true } m && m.Color.R > 0.99f && m.Color.G > 0.99f && !(b.Unlit == true)).ToList();
         Assert.NotEmpty(lit);
 
         run.RunSeconds(HitFlash.Duration * 3f);
-        Assert.Null(run.Engine.FindComponent<HitFlash>() is { IsLit: true } ? "lit" : null);
+        Assert.False(AnyLit(run.Engine), "a body still flashes");
         Assert.All(before, b =>
         {
             Assert.Same(b.Material, b.r.Material);
             Assert.Equal(b.Color, b.r.Material?.Color);
             Assert.Equal(b.Unlit, b.r.Material?.Unlit);
         });
+    }
+
+    // Every body that can be struck has its flash readied at load, the player's too: any of them may be lit.
+    private static bool AnyLit(Engine engine)
+    {
+        var flashes = new List<HitFlash>();
+        engine.FindComponents(flashes);
+        return flashes.Exists(f => f.IsLit);
     }
 
     [Fact]

@@ -40,6 +40,8 @@ public sealed class PlayerTemplate : ViewElement, IAuthoredReferences
         // The player is a body too, one whose death loses the round: an enemy gunner's bullet kills him.
         entity.Get<TargetDummy>();
         entity.Get<HostageDummy>();
+        // Ready while the level loads, so that a gunner's first hit on him allocates nothing.
+        Effects.HitFlash.Prepare(Node);
 
         ref var aiming = ref entity.Get<AimingTarget>();
         aiming.AimingRoot = _aimingRoot;
