@@ -133,7 +133,9 @@ public sealed class WaterPlaytests
             Assert.Same(hips.Material, torso.Material);
             foreach (var renderer in Renderers(run.Engine))
             {
-                if (renderer.Material is not { } material || !material.Name.StartsWith("materials/", StringComparison.Ordinal)) continue;
+                // A renderer's own copy (a hit flash's, say) may change; the shared assets may not.
+                if (renderer.Material is not { } material || !material.Name.StartsWith("materials/", StringComparison.Ordinal)
+                    || material.Name.EndsWith(" (Instance)", StringComparison.Ordinal)) continue;
                 Assert.Equal(AuthoredColour(material.Name), material.Color);
             }
         }
