@@ -124,7 +124,8 @@ public sealed partial class KeyedLevelSpawner : IRunSystem
         view.Transform = instance;
         root.Get<LevelEntityTag>();
         SpawnElements(instance);
-        // The level's bodies are made in the loading frame, not in the first frame of play.
+        // The level's fluids and bodies are made in the loading frame, not in the first frame of play.
+        _engine.Fluids.SpawnPending();
         _engine.Physics.Prepare();
     }
 

@@ -35,6 +35,16 @@ public sealed class FluidSimulation : IEngineModule
         _fluids.Add(fluid);
     }
 
+    /// <summary>
+    /// Makes the particles of every fluid that has none yet, now rather than at its first step: a caller that
+    /// has just built a scene keeps that work (hundreds of nodes) in its own frame.
+    /// </summary>
+    public void SpawnPending()
+    {
+        for (int i = 0; i < _fluids.Count; i++)
+            if (ReferenceEquals(_fluids[i].Simulation, this) && !_fluids[i].IsSpawned) _fluids[i].Spawn();
+    }
+
     // Taken out of the list at the next step, so that handlers may switch fluids off while contacts are raised.
     internal void Remove(ParticleFluid fluid)
     {
