@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Reflection;
 using Jitter2;
-using Jitter2.Collision;
 
 namespace Kestrel.Platform.Physics;
 
@@ -17,19 +14,9 @@ public sealed partial class PhysicsWorld
     private const int BroadPhaseSeed = 1;
     private const int ContactsPerShard = 32;
 
-    private static readonly FieldInfo? TreeRandom = typeof(DynamicTree).GetField("random", BindingFlags.Instance | BindingFlags.NonPublic);
-    private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic);
-
     private static void MakeRepeatable(World world)
     {
-        if (TreeRandom?.FieldType == typeof(Random)) TreeRandom.SetValue(world.DynamicTree, new Random(BroadPhaseSeed));
-        if (Arbiters?.GetValue(world) is not { } sharded) return;
-        var shards = sharded.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(sharded) as Array;
-        if (shards is null) return;
-        foreach (object? shard in shards)
-        {
-            if (shard is not IDictionary) continue;
-            shard.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ContactsPerShard]);
-        }
+        JitterStores.SeedBroadPhase(world, BroadPhaseSeed);
+        JitterStores.ReserveShards(world, 0, ContactsPerShard);
     }
 }
