@@ -41,19 +41,30 @@ internal sealed class WindowApp
             fontAtlases = UiDrawer.BeginFontAtlases(Kestrel.Harness.ContentLocator.ContentRoot());
             sounds = DesktopAudio.BeginSynthesis();
 
-            // Content that does not load is shown in the window too, so the window opens whatever happens here.
+            // The engine (content registry, prefs, mostly compiling) is built on a pool thread while the window
+            // opens on this one; then the warm-up starts from there on its own thread.
+            var building = Task.Run(() =>
+            {
+                var built = new GameHost(_options, _log);
+                built.BeginWarmUp();
+                return built;
+            });
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            window = WindowOpening.Open(new RaylibWindowSystem(), _options.Width, _options.Height, !_options.NoMsaa, display.DirectRendering);
+            // Content that does not load is shown in the window too; an unreadable replay is the program's to report.
             try
             {
-                host = new GameHost(_options, _log);
+                host = building.GetAwaiter().GetResult();
             }
             catch (Exception e) when (!HeadlessApp.IsReplayError(e, null, _options))
             {
                 fault = RunFault.Of(e);
             }
-            // The warm-up's compiling and content reading run on their own thread while the window opens.
-            host?.BeginWarmUp();
-            SetTraceLogLevel(TraceLogLevel.Warning);
-            window = WindowOpening.Open(new RaylibWindowSystem(), _options.Width, _options.Height, !_options.NoMsaa, display.DirectRendering);
+            catch (Exception) when (window.Opened)
+            {
+                CloseWindow();
+                throw;
+            }
         }
         if (!window.Opened)
         {

@@ -66,23 +66,40 @@ public static class StartupWarmUp
     public static Task<int> Start(EngineOptions options, int levelIndex)
     {
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        int shots = 0;
+        Exception? error = null;
+        var game = new Thread(() =>
         {
             _skip = true;
             try
             {
-                done.SetResult(Play(options, levelIndex));
+                shots = Play(options, levelIndex);
             }
             catch (Exception e)
             {
-                done.SetException(e);
+                error = e;
             }
         })
         {
             IsBackground = true,
             Name = "Start-up warm-up",
         };
-        thread.Start();
+        // The scratch game leaves tens of megabytes behind, held by its thread's statics until that thread
+        // ends. Collected here, while the start-up scene still waits, rather than by the collection the real
+        // game asks for when its first level spawns, which then found it all and took ~20 ms of that frame.
+        var tidy = new Thread(() =>
+        {
+            game.Join();
+            GC.Collect();
+            if (error is null) done.SetResult(shots);
+            else done.SetException(error);
+        })
+        {
+            IsBackground = true,
+            Name = "Start-up warm-up tidy",
+        };
+        game.Start();
+        tidy.Start();
         return done.Task;
     }
 
