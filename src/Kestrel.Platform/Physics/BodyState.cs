@@ -15,6 +15,9 @@ internal sealed class BodyState(PhysicsWorld world, RigidBody component)
 
     public JBody? Body;
 
+    /// <summary>An engine body made while the part was still out of play, taken when it joins the world.</summary>
+    public JBody? Parked;
+
     /// <summary>Grows every time the engine body is recreated, so joints know to rebuild.</summary>
     public int Generation;
 

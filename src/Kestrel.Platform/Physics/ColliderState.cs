@@ -17,6 +17,9 @@ internal sealed class ColliderState(PhysicsWorld world, Collider component, int 
     public JBody? StaticBody;
 
     public RigidBodyShape? Shape;
+
+    /// <summary>A shape made ahead (while the scene loaded), taken and sized when the collider's shape is made next.</summary>
+    public RigidBodyShape? PreparedShape;
     public ColliderGeometry Geometry;
     public int NodeVersion = int.MinValue;
     public int ParamsVersion = int.MinValue;

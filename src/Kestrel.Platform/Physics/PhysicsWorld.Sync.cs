@@ -62,7 +62,9 @@ public sealed partial class PhysicsWorld
     {
         var comp = s.Component;
         var node = comp.Node;
-        var b = _world.CreateRigidBody();
+        bool parked = s.Parked is not null;
+        var b = s.Parked ?? _world.CreateRigidBody();
+        s.Parked = null;
         b.Tag = s;
         b.Damping = (0f, 0f);
         b.Friction = DefaultFriction;
@@ -74,7 +76,9 @@ public sealed partial class PhysicsWorld
         b.SetMassInertia(comp.Mass);
         if (comp.StoredVelocity != Vec3.Zero) b.Velocity = comp.StoredVelocity;
         if (comp.StoredAngularVelocity != Vec3.Zero) b.AngularVelocity = comp.StoredAngularVelocity;
-        Subscribe(b);
+        // A parked body was subscribed when it was made, and sleeps as a static one: it wakes as a new one is.
+        if (!parked) Subscribe(b);
+        else if (b.MotionType != MotionType.Static) b.SetActivationState(true);
         s.Body = b;
         s.Generation++;
         s.MassDirty = true;
@@ -89,6 +93,11 @@ public sealed partial class PhysicsWorld
 
     private void RemoveBody(BodyState s)
     {
+        if (s.Parked is { } unused)
+        {
+            _world.Remove(unused);
+            s.Parked = null;
+        }
         if (s.Body is not { } b) return;
         for (int i = s.Colliders.Count - 1; i >= 0; i--) Detach(s.Colliders[i]);
         foreach (var j in _joints)
@@ -303,7 +312,7 @@ public sealed partial class PhysicsWorld
     {
         var comp = c.Component;
         var node = comp.Node;
-        var shape = CreateShape(geometry);
+        var shape = TakePreparedShape(c, geometry) ?? CreateShape(geometry);
         c.Geometry = geometry;
         c.IsTrigger = comp.IsTrigger;
         c.Layer = node.Layer;

@@ -99,16 +99,41 @@ public sealed class DummyDestructor(ParticlesCollection? particles, DummyDestruc
 
     private const float KillShake = ImpactFeel.KillShake;
 
-    // In the level's loading frame: a death effect ready for every dummy, as one blast can take them all,
-    // and the blood of every limb, whose switched-off node would make its buffer when torn off.
+    // In the level's loading frame: a death effect ready for every dummy, as one blast can take them all;
+    // then each body's death, which would otherwise make its buffers, bodies and shapes as it happens.
     private void PrewarmDeaths()
     {
         if (Particles?.DummyDeath is { } death) _engine.PoolOf(death).Prewarm(_dummies.GetEntitiesCount());
-        foreach (var i in _ragdolls)
+        int limbs = 0;
+        foreach (var i in _ragdolls) limbs += PrepareDeath(_ragdolls.Get1(i));
+        foreach (var i in _ragdolls) RoomForLimbs(_ragdolls.Get1(i), limbs);
+        _engine.Physics.Prepare();
+    }
+
+    // Going limp turns the body's trigger colliders solid, each with a new shape; a torn limb's switched-off
+    // copy joins the world with its body and shape, and its blood makes its buffer. Returns the limbs.
+    private int PrepareDeath(in CustomRagdollComponent ragdoll)
+    {
+        if (ragdoll.Colliders is { } colliders)
+            foreach (var collider in colliders)
+                if (collider is not null) _engine.Physics.PrepareNextShape(collider);
+        if (ragdoll.Limbs is not { } limbs) return 0;
+        int count = 0;
+        foreach (var limb in limbs)
         {
-            if (_ragdolls.Get1(i).Limbs is not { } limbs) continue;
-            foreach (var limb in limbs) limb?.bloodFx?.Prepare();
+            if (limb is null) continue;
+            limb.bloodFx?.Prepare();
+            if (!limb.TearedOff && !limb.Node.ActiveInHierarchy) _engine.Physics.PrepareStandby(limb.Node);
+            count++;
         }
+        return count;
+    }
+
+    // Torn limbs move under the node that holds the body; one blast can bring every limb of the level there.
+    private static void RoomForLimbs(in CustomRagdollComponent ragdoll, int limbs)
+    {
+        if (ragdoll.Limbs is not { } parts) return;
+        foreach (var limb in parts) limb?.Root?.Parent?.ReserveChildren(limbs);
     }
 
     // Bullet kills shake a little and hold the picture; a bomb shakes through its own impulse source.
