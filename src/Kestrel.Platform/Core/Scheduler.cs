@@ -10,15 +10,22 @@ internal sealed partial class Scheduler
     private const double TimeSlack = 1e-5;
 
     private readonly Engine _engine;
-    private SequenceSlot[] _slots = new SequenceSlot[16];
+    // Slots are made in bulk ahead of need (16 with the engine, then doubling), so that a sequence started in
+    // play takes a ready one; the free stack and the running list are sized with them and never grow in play.
+    private const int InitialSlots = 16;
+    private SequenceSlot[] _slots = [];
     private int _slotCount;
-    private readonly Stack<SequenceSlot> _free = new();
-    private SequenceSlot[] _running = new SequenceSlot[16];
+    private readonly Stack<SequenceSlot> _free = new(InitialSlots);
+    private SequenceSlot[] _running = new SequenceSlot[InitialSlots];
     private int _runningCount;
     private int _stoppedInList;
     private int _iterating;
 
-    public Scheduler(Engine engine) => _engine = engine;
+    public Scheduler(Engine engine)
+    {
+        _engine = engine;
+        AddSlots(InitialSlots);
+    }
 
     internal Engine Engine => _engine;
 
@@ -173,11 +180,19 @@ internal sealed partial class Scheduler
 
     private SequenceSlot Rent()
     {
-        if (_free.Count > 0) return _free.Pop();
-        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-        var slot = new SequenceSlot(_slotCount + 1);
-        _slots[_slotCount++] = slot;
-        return slot;
+        if (_free.Count == 0) AddSlots(_slotCount);
+        return _free.Pop();
+    }
+
+    private void AddSlots(int count)
+    {
+        Array.Resize(ref _slots, _slotCount + count);
+        _free.EnsureCapacity(_slots.Length);
+        if (_running.Length < _slots.Length) Array.Resize(ref _running, _slots.Length);
+        for (int i = 0; i < count; i++) _slots[_slotCount + i] = new SequenceSlot(_slotCount + i + 1);
+        // Pushed last to first, so that the lowest ids are handed out first.
+        for (int i = _slotCount + count - 1; i >= _slotCount; i--) _free.Push(_slots[i]);
+        _slotCount += count;
     }
 
     private sealed class SequenceSlot(int id)

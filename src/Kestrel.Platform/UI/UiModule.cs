@@ -212,7 +212,7 @@ public sealed class UiModule : IEngineModule
             {
                 var c = components[i];
                 if (!c.IsActiveAndEnabled) continue;
-                if (c is UiButton or UiToggle || HandlesPointerDown(c.GetType())) return n;
+                if (c is UiButton or UiToggle || HandlesPointerDown(c)) return n;
             }
             if (n.GetComponent<UiCanvas>() is { IsRoot: true }) return null;
         }
@@ -237,8 +237,11 @@ public sealed class UiModule : IEngineModule
         return null;
     }
 
-    private bool HandlesPointerDown(Type type)
+    private bool HandlesPointerDown(SceneBehaviour behaviour)
     {
+        // A behaviour in a live engine had its hooks read when it joined, so a press looks nothing up.
+        if (behaviour.Engine is not null) return (behaviour.Hooks & BehaviourHooks.PointerDown) != 0;
+        var type = behaviour.GetType();
         if (_pointerHandlerTypes.TryGetValue(type, out bool handles)) return handles;
         var method = type.GetMethod(nameof(SceneBehaviour.OnPointerDown), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
             [typeof(PointerEvent).MakeByRefType()]);

@@ -25,7 +25,8 @@ public sealed class SplashSystem(ParticlesCollection? particles) : IRunSystem, I
     private Filter<LevelSpawnedSignal> _levelSpawned = null!;
     private World _world = null!;
     private Engine _engine = null!;
-    private readonly List<SplashZone> _found = [];
+    // Sized ahead: the first look for water comes in the first frame of play.
+    private readonly List<SplashZone> _found = new(MaxZones);
     private readonly Aabb[] _zones = new Aabb[MaxZones];
     private int _zoneCount;
     private bool _zonesFound;
