@@ -27,7 +27,19 @@ internal sealed class FluidObstacles
     private HashSet<(int Particle, int Collider)> _touching = [];
     private HashSet<(int Particle, int Collider)> _touchingNext = [];
 
+    // Colliders a resting particle touches at once (a corner, a wall and a floor); the touch sets get room for that many a particle.
+    private const int TouchesPerParticle = 2;
+
     public int Count => _count;
+
+    /// <summary>Room, made when the particles are, for the touches of <paramref name="particles"/> particles and for <paramref name="colliders"/> colliders near the fluid.</summary>
+    public void Reserve(int particles, int colliders)
+    {
+        _touching.EnsureCapacity(TouchesPerParticle * particles);
+        _touchingNext.EnsureCapacity(TouchesPerParticle * particles);
+        _found.EnsureCapacity(colliders);
+        if (_obstacles.Length < colliders) Array.Resize(ref _obstacles, colliders);
+    }
 
     public void Clear()
     {

@@ -10,6 +10,7 @@ public sealed partial class ParticleFluid
     // Two particles touch from their summed radii on, and keep touching out to a quarter more.
     private const float PairBegin = 1f;
     private const float PairKeep = 1.25f;
+    private const int PairsPerParticle = 3;
 
     [NotCloned] private readonly FluidSolver _solver = new();
     [NotCloned] private readonly FluidObstacles _obstacles = new();
@@ -95,6 +96,7 @@ public sealed partial class ParticleFluid
         uint rng = (uint)(Seed * 747796405 + 2891336453u) | 1u;
         _nodes = new SceneNode[count];
         _indexByNode = new Dictionary<SceneNode, int>(count);
+        ReserveContacts(count, engine.Physics.ColliderRoom);
         for (int i = 0; i < count; i++)
         {
             int row = i / columns, col = i % columns;
@@ -114,6 +116,15 @@ public sealed partial class ParticleFluid
         _liveCount = count;
         WriteNodes();
         Spawned?.Invoke(this);
+    }
+
+    // A packed fluid has about three neighbours a particle, and new touches in one step stay below the particle count.
+    private void ReserveContacts(int count, int colliders)
+    {
+        _obstacles.Reserve(count, colliders);
+        _pending.EnsureCapacity(count);
+        _pairs.EnsureCapacity(PairsPerParticle * count);
+        _pairsNext.EnsureCapacity(PairsPerParticle * count);
     }
 
     private static float Next(ref uint state)

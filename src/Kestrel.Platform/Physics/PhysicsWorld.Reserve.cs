@@ -9,8 +9,13 @@ public sealed partial class PhysicsWorld
     private const int MinimumShapes = 64;
     private const int ContactsPerShape = 4;
     private const int ContactsPerBody = 16;
+    // Scenery (a floor, a wall) is touched by everything that comes to rest on it: a fallen body's every part.
+    private const int ContactsPerScenery = 64;
 
     private int _reservedShapes;
+
+    /// <summary>The colliders the stores make room for: those of the scene twice over, for what joins later.</summary>
+    internal int ColliderRoom => Math.Max(_reservedShapes, Math.Max(MinimumShapes, ShapeSlack * _colliders.Count));
 
     private void ReserveStores()
     {
@@ -19,7 +24,7 @@ public sealed partial class PhysicsWorld
         _reservedShapes = shapes;
         int contacts = ContactsPerShape * shapes;
         JitterStores.Reserve(_world, contacts, shapes, shapes);
-        foreach (var body in _world.RigidBodies) JitterStores.Reserve(body, ContactsPerBody);
+        foreach (var body in _world.RigidBodies) JitterStores.Reserve(body, body.Tag is ColliderState ? ContactsPerScenery : ContactsPerBody);
 
         _touching.EnsureCapacity(contacts);
         _separating.EnsureCapacity(contacts);
@@ -35,5 +40,6 @@ public sealed partial class PhysicsWorld
         _bodies.EnsureCapacity(shapes);
         _colliders.EnsureCapacity(shapes);
         _triggers.EnsureCapacity(shapes);
+        _regionCandidates.EnsureCapacity(shapes);
     }
 }

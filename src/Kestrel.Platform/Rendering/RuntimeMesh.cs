@@ -75,6 +75,15 @@ public sealed class RuntimeMesh
         Version++;
     }
 
+    /// <summary>Room for <paramref name="vertices"/> vertices (with their texture coordinates and normals) and <paramref name="indices"/> triangle indices, so that later edits up to that size allocate nothing.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        Fit(ref _vertices, vertices);
+        Fit(ref _uvs, vertices);
+        Fit(ref _normals, vertices);
+        Fit(ref _triangles, indices);
+    }
+
     /// <summary>Smooth normals from the triangles (area-weighted average per vertex).</summary>
     public void RecalculateNormals()
     {

@@ -30,6 +30,7 @@ public sealed class FieldOfView : SceneBehaviour, IViewCone
     [NotCloned] private Vec2[] _uvs = [];
     [NotCloned] private int[] _triangles = [];
     [NotCloned] private bool _ownsMaterial;
+    [NotCloned] private int _reservedSteps;
 
     /// <summary>Length of the cone in world units.</summary>
     public float ViewRadius
@@ -56,6 +57,7 @@ public sealed class FieldOfView : SceneBehaviour, IViewCone
     protected override void OnEnabled()
     {
         viewMesh = new RuntimeMesh("View Mesh");
+        _reservedSteps = 0;
         if (viewMeshFilter is not null) viewMeshFilter.Mesh = viewMesh;
         if (_mr?.Material is { } material)
         {
@@ -135,6 +137,7 @@ public sealed class FieldOfView : SceneBehaviour, IViewCone
         points.Clear();
 
         int stepCount = (int)MathF.Round(viewAngle * meshResolution, MidpointRounding.ToEven);
+        if (stepCount > _reservedSteps) Reserve(stepCount);
         if (stepCount > 0)
         {
             float stepAngle = viewAngle / stepCount;
@@ -161,6 +164,24 @@ public sealed class FieldOfView : SceneBehaviour, IViewCone
         }
 
         BuildMesh(points);
+    }
+
+    // Room for the most a fan of this many steps can make (every step meeting an edge adds two points), so
+    // that the cone meeting obstacles in play grows no buffer.
+    private void Reserve(int stepCount)
+    {
+        _reservedSteps = stepCount;
+        int pointCount = 3 * stepCount + 1;
+        int vertexCount = pointCount + 1;
+        int indexCount = (pointCount - 1) * 3;
+        _points!.EnsureCapacity(pointCount);
+        if (_vertices.Length < vertexCount)
+        {
+            _vertices = new Vec3[vertexCount];
+            _uvs = new Vec2[vertexCount];
+        }
+        if (_triangles.Length < indexCount) _triangles = new int[indexCount];
+        viewMesh!.Reserve(vertexCount, indexCount);
     }
 
     private void BuildMesh(List<Vec3> points)
