@@ -141,12 +141,14 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 
     /// <summary>
     /// Makes the bodies and shapes of what was added since the last step now, instead of in the next step:
-    /// a caller that has just built a large part of the scene keeps that work in its own frame.
+    /// a caller that has just built a large part of the scene keeps that work in its own frame. Room in the
+    /// stores and the library's per-thread scratch are made then too.
     /// </summary>
     public void Prepare()
     {
         SyncForQuery();
         ReserveStores();
+        MakeThreadStores();
     }
 
     /// <summary>Advances the simulation by one fixed step of <paramref name="dt"/> seconds and reports contacts and triggers.</summary>
