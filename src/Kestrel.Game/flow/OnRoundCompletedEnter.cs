@@ -49,7 +49,7 @@ public sealed class OnRoundCompletedEnter : IRunSystem
     private void RecordStars(int stars)
     {
         int count = _spawnedLevel.GetEntitiesCount();
-        if (count > 0 && StarsKey(_spawnedLevel.Get1(count - 1).TargetAddres) is { } key) LevelStars.RecordUnder(_prefs, key, stars);
+        if (count > 0 && StarsKey(_spawnedLevel.Get1(count - 1).TargetAddres) is { } key) LevelStars.Record(_prefs, key, stars);
     }
 
     private string? StarsKey(string? levelKey)

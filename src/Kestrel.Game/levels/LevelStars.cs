@@ -20,11 +20,8 @@ public static class LevelStars
         return prefs.GetInt(starsKey, 0);
     }
 
-    /// <summary>Stores <paramref name="stars"/> for <paramref name="levelKey"/> when it beats the stored rating; true when it did.</summary>
-    public static bool Record(PrefsStore prefs, string levelKey, int stars) => RecordUnder(prefs, KeyOf(levelKey), stars);
-
-    /// <summary>As <see cref="Record"/>, under a <see cref="KeyOf"/> result the caller made beforehand.</summary>
-    public static bool RecordUnder(PrefsStore prefs, string starsKey, int stars)
+    /// <summary>Stores <paramref name="stars"/> under <paramref name="starsKey"/> (a <see cref="KeyOf"/> result) when it beats the stored rating; true when it did.</summary>
+    public static bool Record(PrefsStore prefs, string starsKey, int stars)
     {
         ArgumentNullException.ThrowIfNull(prefs);
         ArgumentNullException.ThrowIfNull(starsKey);

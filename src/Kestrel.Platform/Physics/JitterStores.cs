@@ -55,6 +55,7 @@ internal static class JitterStores
     private static readonly bool[] SkippedWorldStores = new bool[WorldStores.Length];
     private static bool _bodyContactsSkipped;
     private static bool _bodyConnectionsSkipped;
+    private static bool _bodyShapesSkipped;
     private static bool _islandBodiesSkipped;
     private static bool _shardsSkipped;
     private static bool _treeRandomSkipped;
@@ -83,6 +84,14 @@ internal static class JitterStores
             try { BodyConnections(body).EnsureCapacity(contacts); }
             catch (Exception e) when (IsMissing(e)) { _bodyConnectionsSkipped = true; }
         }
+    }
+
+    /// <summary>Room in one body's own list of shapes.</summary>
+    public static void ReserveShapes(JBody body, int shapes)
+    {
+        if (_bodyShapesSkipped) return;
+        try { BodyShapes(body).EnsureCapacity(shapes); }
+        catch (Exception e) when (IsMissing(e)) { _bodyShapesSkipped = true; }
     }
 
     /// <summary>
@@ -189,6 +198,9 @@ internal static class JitterStores
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> BodyContacts(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> BodyShapes(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<JBody> BodyConnections(JBody body);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -50,11 +49,8 @@ public sealed partial class PhysicsWorld
     private static void RoomForColliders(BodyState owner)
     {
         owner.Colliders.EnsureCapacity(CollidersPerBody);
-        if ((owner.Body ?? owner.Parked) is { } body) (BodyShapes?.GetValue(body) as List<RigidBodyShape>)?.EnsureCapacity(CollidersPerBody);
+        if ((owner.Body ?? owner.Parked) is { } body) JitterStores.ReserveShapes(body, CollidersPerBody);
     }
-
-    // The engine body's own list of shapes; the library offers no capacity for it, and a renamed field is left to grow.
-    private static readonly FieldInfo? BodyShapes = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalShapes", BindingFlags.Instance | BindingFlags.NonPublic);
 
     private void PrepareBodies(SceneNode node)
     {
